@@ -1,0 +1,2 @@
+namespace Keyfall.Engine.Raylib;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Keyfall.Engine;
+internal static class AssemblyMarker { }

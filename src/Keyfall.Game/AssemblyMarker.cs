@@ -1,0 +1,2 @@
+namespace Keyfall.Game;
+internal static class AssemblyMarker { }

@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Runs every test project; builds the generated content first. Prints "N passed, N failed, N skipped".
+set -uo pipefail
+root="$(cd "$(dirname "$0")" && pwd)"
+cd "$root"
+bash build/build-content.sh || { echo "0 passed, 1 failed"; exit 1; }
+results="$root/artifacts/test-results"
+rm -rf "$results"; mkdir -p "$results"
+dotnet build Keyfall.sln -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
+status=0
+dotnet test Keyfall.sln -c Debug --no-build --logger "trx" --results-directory "$results" "$@" || status=$?
+python3 - "$results" <<'PY'
+import sys, glob, re
+p = f = s = 0
+for path in glob.glob(sys.argv[1] + "/*.trx"):
+    text = open(path, encoding="utf-8").read()
+    m = re.search(r'<Counters [^>]*>', text)
+    if not m: continue
+    c = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
+    p += int(c.get("passed", 0)); f += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0)) + int(c.get("aborted", 0))
+    s += int(c.get("notExecuted", 0))
+print(f"{p} passed, {f} failed, {s} skipped")
+PY
+exit $status
