@@ -126,7 +126,7 @@ public sealed class CanvasDraw
         const int segments = 48;
         int steps = Math.Max(1, (int)MathF.Ceiling(segments * amount));
         float start = origin switch { 1 => 0f, 2 => -MathF.PI / 2, 3 => MathF.PI, _ => MathF.PI / 2 }; // top, right, bottom, left
-        Rlgl.CheckRenderBatchLimit(steps * 4);
+        Rlgl.CheckRenderBatchLimit(steps * 6 + 6);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -134,9 +134,32 @@ public sealed class CanvasDraw
         {
             float a0 = start - MathF.Tau * amount * s / steps;
             float a1 = start - MathF.Tau * amount * (s + 1) / steps;
-            RadialVertex(q, uv0, uv1, 0.5f, 0.5f);
-            RadialVertex(q, uv0, uv1, SquareU(a1), SquareV(a1));
-            RadialVertex(q, uv0, uv1, SquareU(a0), SquareV(a0));
+            // a segment that spans a corner of the square goes through the corner, or the chord would cut it off
+            float corner = float.NaN;
+            for (int c = 0; c < 4; c++)
+            {
+                float ca = MathF.PI / 4 + c * MathF.PI / 2;
+                for (int wrap = -2; wrap <= 1; wrap++)
+                {
+                    float x = ca + wrap * MathF.Tau;
+                    if (x < a0 && x > a1) corner = x;
+                }
+            }
+            if (float.IsNaN(corner))
+            {
+                RadialVertex(q, uv0, uv1, 0.5f, 0.5f);
+                RadialVertex(q, uv0, uv1, SquareU(a1), SquareV(a1));
+                RadialVertex(q, uv0, uv1, SquareU(a0), SquareV(a0));
+            }
+            else
+            {
+                RadialVertex(q, uv0, uv1, 0.5f, 0.5f);
+                RadialVertex(q, uv0, uv1, SquareU(corner), SquareV(corner));
+                RadialVertex(q, uv0, uv1, SquareU(a0), SquareV(a0));
+                RadialVertex(q, uv0, uv1, 0.5f, 0.5f);
+                RadialVertex(q, uv0, uv1, SquareU(a1), SquareV(a1));
+                RadialVertex(q, uv0, uv1, SquareU(corner), SquareV(corner));
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
