@@ -111,7 +111,8 @@ public static class SettingsLoader
     public static KeyfallSettings Load(IReadOnlyList<string> args, string? workingDir = null, IDictionary<string, string?>? environment = null)
     {
         var normalised = NormaliseArgs(args);
-        var builder = new ConfigurationBuilder();
+        // one configuration per source, merged in order with the key spellings unified (DATA_DIR, data-dir, DataDir)
+        var sources = new List<IConfiguration>();
         foreach (var dir in new[] { AppContext.BaseDirectory, workingDir ?? Directory.GetCurrentDirectory() }.Distinct())
         {
             var path = Path.Combine(dir, "keyfall.json");
@@ -126,19 +127,22 @@ public static class SettingsLoader
             {
                 throw new SettingsException($"keyfall.json at '{path}' is not valid JSON: {e.Message}");
             }
-            builder.AddJsonFile(path, optional: true, reloadOnChange: false);
+            sources.Add(new ConfigurationBuilder().AddJsonFile(path, optional: true, reloadOnChange: false).Build());
         }
-        if (environment == null) builder.AddEnvironmentVariables("KEYFALL_");
+        if (environment == null) sources.Add(new ConfigurationBuilder().AddEnvironmentVariables("KEYFALL_").Build());
         else
-            builder.AddInMemoryCollection(environment
+            sources.Add(new ConfigurationBuilder().AddInMemoryCollection(environment
                 .Where(kv => kv.Key.StartsWith("KEYFALL_", StringComparison.OrdinalIgnoreCase))
-                .Select(kv => new KeyValuePair<string, string?>(kv.Key["KEYFALL_".Length..], kv.Value)));
-        builder.AddCommandLine(normalised.ToArray());
-        var config = builder.Build();
+                .Select(kv => new KeyValuePair<string, string?>(kv.Key["KEYFALL_".Length..], kv.Value))).Build());
+        sources.Add(new ConfigurationBuilder().AddCommandLine(normalised.ToArray()).Build());
 
         var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var kv in config.AsEnumerable())
-            if (kv.Value != null) all[Canonical(kv.Key)] = kv.Value;
+        foreach (var config in sources)
+            foreach (var kv in config.AsEnumerable())
+                if (kv.Value != null) all[Canonical(kv.Key)] = kv.Value;
+        // --no-vsync and KEYFALL_NO_VSYNC both end up as VSync
+        if (all.Remove("NoVsync", out var nv))
+            all["VSync"] = bool.TryParse(nv, out var off) ? (!off).ToString().ToLowerInvariant() : nv == "1" ? "false" : "true";
 
         string? S(string key) => all.TryGetValue(key, out var v) && v.Length > 0 ? v : null;
         bool B(string key, bool def)
@@ -165,7 +169,7 @@ public static class SettingsLoader
             AssetsDir = S("AssetsDir"),
             Headless = B("Headless", false),
             Frames = L("Frames", 0, 0, long.MaxValue),
-            VSync = B("VSync", true) && !B("NoVsync", false),
+            VSync = B("VSync", true),
             ScreenshotDir = S("ScreenshotDir"),
             Automation = S("Automation"),
             Play = S("Play"),
@@ -189,6 +193,7 @@ public static class SettingsLoader
     /// <summary>DATA_DIR and data-dir (environment and file spellings) are the same key as DataDir.</summary>
     private static string Canonical(string key)
     {
+        if (string.Equals(key, "NoVsync", StringComparison.OrdinalIgnoreCase)) return "NoVsync";
         if (key.IndexOf('_') < 0 && key.IndexOf('-') < 0)
         {
             foreach (var o in Options)
@@ -196,6 +201,7 @@ public static class SettingsLoader
             return key;
         }
         var compact = key.Replace("_", "").Replace("-", "");
+        if (string.Equals(compact, "NoVsync", StringComparison.OrdinalIgnoreCase)) return "NoVsync";
         foreach (var o in Options)
             if (string.Equals(o.Key, compact, StringComparison.OrdinalIgnoreCase)) return o.Key;
         return key;

@@ -11,7 +11,7 @@ public sealed class SongClock
     /// <summary>Beyond this difference the device is told to jump to the clock.</summary>
     public double ResyncThreshold { get; set; } = 0.15;
     /// <summary>Fraction of a small difference taken out per observation.</summary>
-    public double Slew { get; set; } = 0.05;
+    public double Slew { get; set; } = 0.1;
 
     private double _base;        // position at _since
     private double _since;       // host time of the last anchor
@@ -49,12 +49,14 @@ public sealed class SongClock
     {
         if (!_running) return null;
         if (double.IsNaN(_lastRaw)) { _lastRaw = raw; return null; }
+        // the device's position moves in steps of a buffer; between steps it says nothing new
+        if (raw == _lastRaw) return null;
+        _lastRaw = raw;
         if (!_deviceWarm)
         {
-            if (raw == _lastRaw) return null; // cold: nothing delivered yet
-            _deviceWarm = true;
+            _deviceWarm = true; // first movement since play: from here on its reports count
+            return null;
         }
-        _lastRaw = raw;
         double mine = Position(now);
         double diff = raw - mine;
         if (Math.Abs(diff) > ResyncThreshold)

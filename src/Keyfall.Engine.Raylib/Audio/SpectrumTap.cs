@@ -1,89 +1,63 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Keyfall.Engine.Raylib.Audio;
 
 /// <summary>
-/// Captures what a stream plays, on the audio thread, into a ring of mono samples; the main thread reads the latest
-/// window and takes its spectrum with FftSharp. One writer (the audio thread), one reader (the main thread).
-/// raylib allows one processor callback per function pointer, so the ring is a static slot.
+/// Captures what one stream plays, on the audio thread, into a ring of interleaved samples; the main thread copies the
+/// latest window of a channel out (the engine takes its spectrum with FftSharp). One writer (the audio thread), one
+/// reader (the main thread): the write counter is published with a volatile write after the samples.
 /// </summary>
 public static unsafe class SpectrumTap
 {
-    private const int RingSize = 1 << 14;
+    private const int RingSize = 1 << 15;
     private static readonly float[] Ring = new float[RingSize];
     private static long _written;
-    public static int Channels { get; set; } = 2;
+    private static volatile int _channels = 2;
 
-    /// <summary>Samples captured since start (for tests and the report).</summary>
+    /// <summary>Samples (all channels) captured since the last reset.</summary>
     public static long Written => Volatile.Read(ref _written);
+
+    public static int Channels => _channels;
+
+    /// <summary>Clears the ring for a new stream of <paramref name="channels"/> channels.</summary>
+    public static void Reset(int channels)
+    {
+        _channels = Math.Clamp(channels, 1, 8);
+        Volatile.Write(ref _written, 0);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static void Process(void* buffer, uint frames)
     {
-        // raylib mixes in 32-bit float, interleaved by channel
+        // raylib hands processors 32-bit float frames, interleaved by channel
         var data = (float*)buffer;
-        int ch = Math.Max(1, Channels);
+        long n = (long)frames * _channels;
         long w = _written;
-        for (uint f = 0; f < frames; f++)
-        {
-            float sum = 0;
-            for (int c = 0; c < ch; c++) sum += data[f * ch + c];
-            Ring[(int)(w & (RingSize - 1))] = sum / ch;
-            w++;
-        }
-        Volatile.Write(ref _written, w);
+        for (long i = 0; i < n; i++) Ring[(int)((w + i) & (RingSize - 1))] = data[i];
+        Volatile.Write(ref _written, w + n);
     }
 
-    /// <summary>Feeds samples from managed code (tests, or a backend that decodes itself).</summary>
-    public static void Push(ReadOnlySpan<float> mono)
+    /// <summary>Feeds samples from managed code (tests).</summary>
+    public static void Push(ReadOnlySpan<float> interleaved)
     {
         long w = _written;
-        foreach (var s in mono) { Ring[(int)(w & (RingSize - 1))] = s; w++; }
-        Volatile.Write(ref _written, w);
+        for (int i = 0; i < interleaved.Length; i++) Ring[(int)((w + i) & (RingSize - 1))] = interleaved[i];
+        Volatile.Write(ref _written, w + interleaved.Length);
     }
 
-    public static void Reset() => Volatile.Write(ref _written, 0);
-
-    /// <summary>The latest samples, oldest first; zeros where nothing was captured yet.</summary>
-    public static void Latest(Span<float> into)
+    /// <summary>The latest frames of one channel, oldest first, scaled; zeros where nothing was captured yet.</summary>
+    public static void Latest(Span<float> into, int channel, float scale)
     {
+        int ch = _channels;
+        channel = Math.Clamp(channel, 0, ch - 1);
         long end = Volatile.Read(ref _written);
+        long lastFrame = end / ch; // whole frames written
         int n = into.Length;
         for (int i = 0; i < n; i++)
         {
-            long idx = end - n + i;
-            into[i] = idx < 0 ? 0 : Ring[(int)(idx & (RingSize - 1))];
+            long frame = lastFrame - n + i;
+            into[i] = frame < 0 || (lastFrame - frame) * ch > RingSize ? 0 : Ring[(int)((frame * ch + channel) & (RingSize - 1))] * scale;
         }
-    }
-}
-
-/// <summary>Spectrum of the latest captured samples, magnitudes per bin up to half the sample rate. Reuses its buffers.</summary>
-public sealed class SpectrumAnalyser
-{
-    private float[] _samples = [];
-    private Complex[] _fft = [];
-    private double[] _window = [];
-
-    /// <summary>Fills <paramref name="bins"/> (a power of two long) from an FFT of twice as many samples.</summary>
-    public void Compute(Span<float> bins)
-    {
-        int n = bins.Length;
-        if (n == 0) return;
-        if (n < 64 || (n & (n - 1)) != 0) throw new ArgumentException("spectrum length must be a power of two from 64", nameof(bins));
-        int size = n * 2;
-        if (_samples.Length != size)
-        {
-            _samples = new float[size];
-            _fft = new Complex[size];
-            _window = new double[size];
-            for (int i = 0; i < size; i++) _window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1));
-        }
-        SpectrumTap.Latest(_samples);
-        for (int i = 0; i < size; i++) _fft[i] = new Complex(_samples[i] * _window[i], 0);
-        FftSharp.FFT.Forward(_fft.AsSpan());
-        float norm = 2f / size;
-        for (int i = 0; i < n; i++) bins[i] = (float)_fft[i].Magnitude * norm;
     }
 }
