@@ -97,7 +97,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
         if (V(voice) is { } v) v.Position = Math.Clamp(seconds, 0, v.Clip.Length);
     }
 
-    public void SetVolume(int voice, float volume) { if (V(voice) is { } v) v.Volume = Math.Clamp(volume, 0, 1); }
+    public void SetVolume(int voice, float volume) { if (V(voice) is { } v) v.Volume = Math.Max(0, volume); }
     public void SetPitch(int voice, float pitch) { if (V(voice) is { } v) v.Pitch = Math.Max(0, pitch); }
     public void SetLoop(int voice, bool loop) { if (V(voice) is { } v) v.Loop = loop; }
     public double GetPosition(int voice) => V(voice)?.Position ?? 0;

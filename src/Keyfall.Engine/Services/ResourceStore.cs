@@ -8,7 +8,7 @@ public enum MergeMode { Union, Intersection }
 
 /// <summary>One packed resource as listed in the manifest (or found by path under assets/).</summary>
 public sealed record ResourceEntry(string Address, string File, ResourceKind Kind, IReadOnlyList<string> Labels,
-    string? Name = null, float[]? Border = null, float? PixelsPerUnit = null)
+    string? Name = null, float[]? Border = null, float? PixelsPerUnit = null, bool? Stream = null)
 {
     /// <summary>The asset's name: the manifest's, else the file name without extension.</summary>
     public string DisplayName => Name ?? Path.GetFileNameWithoutExtension(File);
@@ -77,7 +77,8 @@ public sealed class ResourceStore
             if (e.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
                 border = b.EnumerateArray().Select(x => x.GetSingle()).ToArray();
             float? ppu = e.TryGetProperty("ppu", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetSingle() : null;
-            var entry = new ResourceEntry(address, file, k, labels, Str(e, "name"), border, ppu);
+            bool? stream = e.TryGetProperty("stream", out var st) && st.ValueKind is JsonValueKind.True or JsonValueKind.False ? st.GetBoolean() : null;
+            var entry = new ResourceEntry(address, file, k, labels, Str(e, "name"), border, ppu, stream);
             _byAddress[address] = entry;
             foreach (var l in labels)
             {

@@ -57,7 +57,7 @@ public static class SecurePrefs
         if (!StoredKeys.TryGetValue(name, out var key))
         {
             key = codec.StoredKey(name);
-            if (StoredKeys.Count > 4096) StoredKeys.Clear();
+            if (StoredKeys.Count > 65536) StoredKeys.Clear();
             StoredKeys[name] = key;
         }
         return key;

@@ -16,6 +16,9 @@ public sealed class SecurePrefsCodec
     public const char StringTag = '2';
 
     private readonly Aes _aes;
+    // ECB keeps no state between blocks, so one transform of each direction serves every call.
+    private readonly ICryptoTransform _encryptor;
+    private readonly ICryptoTransform _decryptor;
 
     public SecurePrefsCodec(string key)
     {
@@ -24,13 +27,24 @@ public sealed class SecurePrefsCodec
             throw new ArgumentException($"the preference key must be 32 bytes of UTF-8 text, got {bytes.Length}");
         _aes = Aes.Create();
         _aes.Key = bytes;
+        _aes.Mode = CipherMode.ECB;
+        _aes.Padding = PaddingMode.PKCS7;
+        _encryptor = _aes.CreateEncryptor();
+        _decryptor = _aes.CreateDecryptor();
     }
 
-    public string Encrypt(string text) =>
-        Convert.ToBase64String(_aes.EncryptEcb(Encoding.UTF8.GetBytes(text), PaddingMode.PKCS7));
+    public string Encrypt(string text)
+    {
+        var plain = Encoding.UTF8.GetBytes(text);
+        return Convert.ToBase64String(_encryptor.TransformFinalBlock(plain, 0, plain.Length));
+    }
 
-    public string Decrypt(string base64) =>
-        Encoding.UTF8.GetString(_aes.DecryptEcb(Convert.FromBase64String(base64), PaddingMode.PKCS7));
+    public string Decrypt(string base64)
+    {
+        var cipher = Convert.FromBase64String(base64);
+        if (cipher.Length == 0 || cipher.Length % 16 != 0) throw new CryptographicException("not a whole number of blocks");
+        return Encoding.UTF8.GetString(_decryptor.TransformFinalBlock(cipher, 0, cipher.Length));
+    }
 
     public string StoredKey(string name) => KeyPrefix + Encrypt(name);
 
