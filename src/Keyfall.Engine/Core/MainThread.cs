@@ -39,6 +39,27 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int PendingCount { get { lock (_lock) return _queue.Count; } }
 
+    private int _background;
+
+    /// <summary>
+    /// Marks background work (a transfer, a file write) whose completion will be posted here. The headless host keeps
+    /// stepping in real time past a time-out while such work is outstanding, since stepped time runs ahead of the clock.
+    /// Dispose the token when the work ends (from any thread).
+    /// </summary>
+    public IDisposable BeginBackgroundWork()
+    {
+        Interlocked.Increment(ref _background);
+        return new WorkToken(this);
+    }
+
+    public int BackgroundWork => Volatile.Read(ref _background);
+
+    private sealed class WorkToken(MainThreadContext owner) : IDisposable
+    {
+        private int _done;
+        public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) Interlocked.Decrement(ref owner._background); }
+    }
+
     /// <summary>Runs what was posted before this call; work posted meanwhile runs next frame.</summary>
     internal void RunPending()
     {

@@ -27,15 +27,18 @@ public sealed class FrameClock
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public long FrameCount { get; private set; }
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Cap on the scaled step after a hitch (none by default, so stepped tests stay exact).</summary>
+    public float MaximumDeltaTime { get; set; } = float.PositiveInfinity;
     private double _hostStart = double.NaN;
+
+    /// <summary>Host time that counts as engine time 0 (default: the first frame's host time).</summary>
+    public void SetOrigin(double hostStart) => _hostStart = hostStart;
 
     internal void Advance(double hostNow)
     {
         if (double.IsNaN(_hostStart)) _hostStart = hostNow;
         double now = hostNow - _hostStart;
         double dt = Math.Max(0, now - UnscaledNow);
-        if (FrameCount == 0) dt = 0;
         UnscaledNow = now;
         UnscaledDeltaTime = (float)dt;
         double scaled = Math.Min(dt, MaximumDeltaTime) * TimeScale;

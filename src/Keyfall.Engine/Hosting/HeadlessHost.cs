@@ -63,6 +63,7 @@ public sealed partial class HeadlessHost : IDisposable
         Log.EchoToConsole = o.EchoLog;
         Context = new EngineContext(host, app);
         Context.MakeCurrentOnThisThread();
+        Context.Clock.SetOrigin(0); // Step(dt) advances engine time by exactly dt, the first frame included
         Context.Scaler.SetWindowSize(o.WindowSize);
         FailOnError = o.FailOnError;
         _onLog = OnLog;
@@ -125,13 +126,29 @@ public sealed partial class HeadlessHost : IDisposable
     }
 
     /// <summary>Steps until <paramref name="cond"/> holds (checked before each frame) or the time-out passes.</summary>
+    /// <remarks>
+    /// Stepped time runs far ahead of the wall clock. Frames stepped while background work announced through
+    /// <see cref="MainThreadContext.BeginBackgroundWork"/> is outstanding do not use up the time-out; they are paced at
+    /// about one per millisecond, for at most the time-out in real seconds.
+    /// </remarks>
     public bool RunUntil(Func<bool> cond, float timeoutSeconds, float dt = 1 / 60f)
     {
-        double end = _now + timeoutSeconds;
+        double budget = timeoutSeconds;
+        var real = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             if (cond()) return true;
-            if (_now >= end || Context.App.QuitRequested) return cond();
+            if (Context.App.QuitRequested) return cond();
+            if (Context.MainThread.BackgroundWork > 0)
+            {
+                if (real.Elapsed.TotalSeconds > Math.Max(timeoutSeconds, 1)) return cond();
+                Thread.Sleep(1);
+            }
+            else
+            {
+                if (budget <= 1e-9) return cond();
+                budget -= dt;
+            }
             Step(dt);
         }
     }

@@ -14,7 +14,14 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private bool _dragging;
     private RectTransform? _viewport;
 
-    public RectTransform? Content { get; set; }
+    private RectTransform? _content;
+    /// <summary>The moving child (set it when building the view).</summary>
+    public RectTransform Content
+    {
+        get => _content ?? throw new InvalidOperationException($"ScrollRect on \"{Name}\" has no Content");
+        set => _content = value;
+    }
+    public bool HasContent => _content != null;
     /// <summary>Clipping area; defaults to this object's rect.</summary>
     public RectTransform Viewport { get => _viewport ?? Transform; set => _viewport = value; }
     public bool Horizontal { get; set; }
@@ -34,7 +41,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (Content == null) return;
+        if (_content == null) return;
         _dragging = true;
         _pointerStart = Viewport.WorldToLocal(e.Position);
         _contentStart = Content.AnchoredPosition;
@@ -42,7 +49,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void OnDrag(PointerEventData e)
     {
-        if (!_dragging || Content == null) return;
+        if (!_dragging || _content == null) return;
         var local = Viewport.WorldToLocal(e.Position);
         var pos = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(pos - Content.AnchoredPosition);
@@ -108,7 +115,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     private Vector2 CalculateOffset(Vector2 delta)
     {
-        if (Content == null || MovementType == MovementType.Unrestricted) return Vector2.Zero;
+        if (_content == null || MovementType == MovementType.Unrestricted) return Vector2.Zero;
         ContentBounds(delta, out var min, out var max, out var view);
         var off = Vector2.Zero;
         if (Horizontal)
@@ -126,7 +133,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     protected override void LateUpdate()
     {
-        if (Content == null) return;
+        if (_content == null) return;
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0) return;
         var offset = CalculateOffset(Vector2.Zero);
@@ -184,7 +191,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         get
         {
-            if (Content == null) return Vector2.Zero;
+            if (_content == null) return Vector2.Zero;
             ContentBounds(Vector2.Zero, out var min, out var max, out var view);
             var size = max - min;
             float nx = size.X - view.X <= 0.01f ? 0 : (0 - min.X) / (size.X - view.X);
@@ -193,7 +200,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
         set
         {
-            if (Content == null) return;
+            if (_content == null) return;
             ContentBounds(Vector2.Zero, out var min, out var max, out var view);
             var size = max - min;
             var pos = Content.AnchoredPosition;
@@ -210,7 +217,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public override void CloneInto(Component target, CloneMap map)
     {
         var s = (ScrollRect)target;
-        s.Enabled = Enabled; s.Content = map.Map(Content); s._viewport = map.Map(_viewport); s.Horizontal = Horizontal; s.Vertical = Vertical;
+        s.Enabled = Enabled; s._content = map.Map(_content); s._viewport = map.Map(_viewport); s.Horizontal = Horizontal; s.Vertical = Vertical;
         s.Inertia = Inertia; s.DecelerationRate = DecelerationRate; s.MovementType = MovementType; s.Elasticity = Elasticity;
     }
 }
