@@ -4,6 +4,9 @@ using static Raylib_cs.Raylib;
 
 namespace Keyfall.Engine.Raylib.Window;
 
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>Four corners of a drawn rectangle in canvas coordinates (y up): bottom-left, bottom-right, top-right, top-left.</summary>
 public readonly record struct QuadCorners(Vector2 BL, Vector2 BR, Vector2 TR, Vector2 TL)
 {

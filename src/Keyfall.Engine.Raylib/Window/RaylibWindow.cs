@@ -6,6 +6,9 @@ using static Raylib_cs.Raylib;
 
 namespace Keyfall.Engine.Raylib.Window;
 
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>How the window opens.</summary>
 public sealed record WindowOptions
 {
