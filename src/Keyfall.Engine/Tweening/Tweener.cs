@@ -100,6 +100,15 @@ public sealed class Sequence : Tween
 
     internal Sequence(EngineContext ctx) : base(ctx) { }
 
+    // Fluent settings typed as Sequence, so building can go on after them.
+    public new Sequence SetLoops(int count, LoopType type = LoopType.Restart) { base.SetLoops(count, type); return this; }
+    public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new Sequence SetUnscaled(bool unscaled = true) { base.SetUnscaled(unscaled); return this; }
+    public new Sequence SetTarget(object? target) { base.SetTarget(target); return this; }
+    public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
+
     private void Adopt(Tween t)
     {
         if (t.Parent != null) throw new InvalidOperationException("A tween can belong to one sequence only");
