@@ -40,8 +40,9 @@ public static class Resources
 }
 
 /// <summary>A load in progress: poll it, yield it from a coroutine, or await it.</summary>
-public sealed class ResourceRequest<T> : IYieldInstruction, INotifyCompletion where T : class
+public sealed class ResourceRequest<T> : IYieldInstruction, INotifyCompletion, IResourceHandle where T : class
 {
+    object? IResourceHandle.AssetObject => Asset;
     Action? _continuations;
     Action<ResourceRequest<T>>? _completed;
     internal Func<float>? ProgressSource;
@@ -85,6 +86,12 @@ public sealed class ResourceRequest<T> : IYieldInstruction, INotifyCompletion wh
     }
 }
 
+/// <summary>A request that can be released in place of its asset.</summary>
+internal interface IResourceHandle
+{
+    object? AssetObject { get; }
+}
+
 /// <summary>The running context's packed resources with their reference counts.</summary>
 public sealed class ResourceService : IDisposable
 {
@@ -100,7 +107,6 @@ public sealed class ResourceService : IDisposable
 
     readonly Dictionary<(string, Type), Loaded> _byKey = new();
     readonly Dictionary<object, Loaded> _byAsset = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<object, object> _handles = new(ReferenceEqualityComparer.Instance);   // request -> asset or list
     public ResourceService(ResourceStore store) => Store = store;
 
     public ResourceStore Store { get; }
@@ -124,17 +130,15 @@ public sealed class ResourceService : IDisposable
         if (Cached<T>(address) is { } hit)
         {
             // Still completes through the frame loop, like every load.
-            EngineContext.Current.MainThread.Post(() => { _handles[req] = hit; req.Complete(hit, null); });
+            EngineContext.Current.MainThread.Post(() => req.Complete(hit, null));
             return req;
         }
         Store.LoadBytesAsync(address, raw =>
         {
-            if (Cached<T>(address) is { } again) { _handles[req] = again; req.Complete(again, null); return; }
+            if (Cached<T>(address) is { } again) { req.Complete(again, null); return; }
             var (asset, error) = Convert<T>(address, raw);
             if (asset is null) { Log.Error(error!); req.Complete(null, error); return; }
-            var tracked = Track(address, asset);
-            _handles[req] = tracked;
-            req.Complete(tracked, null);
+            req.Complete(Track(address, asset), null);
         });
         return req;
     }
@@ -158,7 +162,6 @@ public sealed class ResourceService : IDisposable
             var one = LoadAsync<T>(addresses[i]);
             one.Completed += r =>
             {
-                _handles.Remove(r);
                 if (r.Asset is { } a)
                 {
                     results[index] = a;
@@ -169,9 +172,7 @@ public sealed class ResourceService : IDisposable
                 }
                 else firstError ??= r.Error;
                 if (--pending > 0) return;
-                var list = results.Where(x => x != null).Select(x => x!).ToList();
-                _handles[all] = list;
-                all.Complete(list, firstError);
+                all.Complete(results.Where(x => x != null).Select(x => x!).ToList(), firstError);
             };
         }
         return all;
@@ -180,7 +181,7 @@ public sealed class ResourceService : IDisposable
     public void Release(object assetOrHandle)
     {
         ArgumentNullException.ThrowIfNull(assetOrHandle);
-        if (_handles.Remove(assetOrHandle, out var held)) { Release(held); return; }
+        if (assetOrHandle is IResourceHandle handle) { if (handle.AssetObject is { } held) Release(held); return; }
         if (assetOrHandle is System.Collections.IEnumerable list and not string && !_byAsset.ContainsKey(assetOrHandle))
         {
             foreach (var item in list) if (item != null) Release(item);
@@ -262,6 +263,5 @@ public sealed class ResourceService : IDisposable
     {
         _byKey.Clear();
         _byAsset.Clear();
-        _handles.Clear();
     }
 }
