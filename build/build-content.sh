@@ -7,4 +7,4 @@ hash=$( (find tools/Keyfall.ContentBuilder -type f \( -name '*.cs' -o -name '*.c
 if [ -f assets/.stamp ] && [ "$(cat assets/.stamp)" = "$hash" ]; then exit 0; fi
 echo "Building the game content (songs, charts, art, tables) into assets/ ..."
 dotnet run --project tools/Keyfall.ContentBuilder -c Release -p:SkipContent=true -- --out "$root/assets"
-echo "$hash" > assets/.stamp
+mkdir -p assets && echo "$hash" > assets/.stamp

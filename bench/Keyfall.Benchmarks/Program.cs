@@ -1,6 +1,17 @@
+using BenchmarkDotNet.Running;
+
 namespace Keyfall.Benchmarks;
 
+/// <summary>
+/// <c>dotnet run -c Release --project bench/Keyfall.Benchmarks -- report</c> prints the headline figures in one quick run;
+/// any other arguments go to BenchmarkDotNet (for example <c>--filter *Text*</c>).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "report") return Report.Run(args.Skip(1).ToArray());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

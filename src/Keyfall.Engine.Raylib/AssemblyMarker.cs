@@ -1,2 +1,0 @@
-namespace Keyfall.Engine.Raylib;
-internal static class AssemblyMarker { }

@@ -1,0 +1,310 @@
+using System.Runtime.InteropServices;
+using Keyfall.Engine.Audio;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Keyfall.Engine.Raylib.Audio;
+
+/// <summary>
+/// Sound through raylib: streamed clips (songs) play as music streams, loaded clips (effects) as sounds with one alias
+/// per voice. Every voice's position is a <see cref="SongClock"/> run from the frame clock and only corrected by the
+/// device, so a device that is still warming up never holds the song clock back. The device is opened once, at start.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    private sealed class Clip : BackendClip
+    {
+        public Clip(string name, AudioClipInfo info, bool streamed) : base(name, info, streamed) { }
+        // streams decode from this memory while playing, so it lives (unmoved) as long as the clip
+        public byte* Data;
+        public int Size;
+        public string FileType = ".mp3";
+        public Sound Sound;
+        public bool HasSound;
+    }
+
+    private sealed class Voice
+    {
+        public required Clip Clip;
+        public Music Music;
+        public Sound Alias;
+        public readonly SongClock Clock = new();
+        public bool Playing, Paused, Loop;
+        public float Volume = 1, Pitch = 1;
+    }
+
+    private readonly Dictionary<int, Voice> _voices = new();
+    private int _nextVoice = 1;
+    private double _now;
+    private int _tapped; // voice whose stream feeds the spectrum tap
+    private float _master = 1;
+    private bool _disposed;
+
+    public string Name => "raylib";
+
+    private RaylibAudioBackend() { }
+
+    /// <summary>Opens the audio device; null when there is none (the caller then uses the virtual backend).</summary>
+    public static RaylibAudioBackend? TryOpen(out string reason)
+    {
+        reason = "";
+        try
+        {
+            Window.RaylibLog.Install();
+            InitAudioDevice();
+        }
+        catch (DllNotFoundException e)
+        {
+            reason = "raylib's native library is missing: " + e.Message;
+            return null;
+        }
+        if (!IsAudioDeviceReady())
+        {
+            reason = "no audio device could be opened";
+            return null;
+        }
+        return new RaylibAudioBackend();
+    }
+
+    /// <summary>The raylib backend when a device opens, else the virtual one; logs which.</summary>
+    public static IAudioBackend OpenOrVirtual(Action<string> log)
+    {
+        var b = TryOpen(out var reason);
+        if (b != null) { log("audio: raylib device"); return b; }
+        log($"audio: virtual backend ({reason})");
+        return new VirtualAudioBackend();
+    }
+
+    public float MasterVolume
+    {
+        get => _master;
+        set { _master = Math.Clamp(value, 0, 1); SetMasterVolume(_master); }
+    }
+
+    private static string FileType(AudioFormat f) => f switch { AudioFormat.Wav => ".wav", AudioFormat.Ogg => ".ogg", _ => ".mp3" };
+
+    public BackendClip CreateClip(string path, AudioFormat format, bool stream) =>
+        CreateClip(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), format, stream);
+
+    public BackendClip CreateClip(byte[] data, string name, AudioFormat format, bool stream)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var info = AudioDecoding.ReadInfo(data, format); // throws InvalidDataException for data we cannot play
+        var clip = new Clip(name, info, stream) { FileType = FileType(format) };
+        if (stream)
+        {
+            clip.Data = (byte*)NativeMemory.Alloc((nuint)data.Length);
+            data.AsSpan().CopyTo(new Span<byte>(clip.Data, data.Length));
+            clip.Size = data.Length;
+        }
+        else
+        {
+            Wave wave;
+            fixed (byte* p = data)
+            {
+                var type = System.Text.Encoding.ASCII.GetBytes(clip.FileType + "\0");
+                fixed (byte* t = type) wave = LoadWaveFromMemory((sbyte*)t, p, data.Length);
+            }
+            if (wave.SampleCount == 0) { UnloadWave(wave); throw new InvalidDataException($"'{name}' could not be decoded"); }
+            clip.Sound = LoadSoundFromWave(wave);
+            UnloadWave(wave);
+            clip.HasSound = true;
+        }
+        return clip;
+    }
+
+    public void DestroyClip(BackendClip clip)
+    {
+        var c = (Clip)clip;
+        if (c.IsDestroyed) return;
+        foreach (var (id, v) in _voices.ToArray())
+            if (v.Clip == c) DestroyVoice(id);
+        if (c.HasSound) { UnloadSound(c.Sound); c.HasSound = false; }
+        if (c.Data != null) { NativeMemory.Free(c.Data); c.Data = null; }
+        c.IsDestroyed = true;
+    }
+
+    public int CreateVoice(BackendClip clip)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var c = (Clip)clip;
+        if (c.IsDestroyed) throw new InvalidOperationException($"clip '{c.Name}' was destroyed");
+        var v = new Voice { Clip = c };
+        if (c.Streamed)
+        {
+            var type = System.Text.Encoding.ASCII.GetBytes(c.FileType + "\0");
+            fixed (byte* t = type) v.Music = LoadMusicStreamFromMemory((sbyte*)t, c.Data, c.Size);
+            if (v.Music.FrameCount == 0) throw new InvalidDataException($"'{c.Name}' could not be opened as a stream");
+            v.Music.Looping = false;
+        }
+        else
+        {
+            v.Alias = LoadSoundAlias(c.Sound);
+        }
+        int id = _nextVoice++;
+        _voices[id] = v;
+        return id;
+    }
+
+    public void DestroyVoice(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        if (_tapped == voice) Untap();
+        if (v.Clip.Streamed) { StopMusicStream(v.Music); UnloadMusicStream(v.Music); }
+        else { StopSound(v.Alias); UnloadSoundAlias(v.Alias); }
+    }
+
+    private Voice? V(int id) => _voices.GetValueOrDefault(id);
+
+    public void Play(int voice, double fromSeconds)
+    {
+        if (V(voice) is not { } v || v.Clip.IsDestroyed) return;
+        double from = Math.Clamp(fromSeconds, 0, v.Clip.Length);
+        if (v.Clip.Streamed)
+        {
+            StopMusicStream(v.Music);
+            PlayMusicStream(v.Music);
+            if (from > 0) SeekMusicStream(v.Music, (float)from);
+            Tap(voice, v);
+        }
+        else
+        {
+            // raylib plays sounds from the start only; effects are short, so a start offset is not worth emulating
+            StopSound(v.Alias);
+            PlaySound(v.Alias);
+        }
+        v.Playing = true; v.Paused = false;
+        v.Clock.SetPitch(v.Pitch, _now);
+        v.Clock.Play(from, _now);
+    }
+
+    public void Pause(int voice)
+    {
+        if (V(voice) is not { Playing: true } v) return;
+        if (v.Clip.Streamed) PauseMusicStream(v.Music); else PauseSound(v.Alias);
+        v.Clock.Pause(_now);
+        v.Playing = false; v.Paused = true;
+    }
+
+    public void Resume(int voice)
+    {
+        if (V(voice) is not { Paused: true } v) return;
+        if (v.Clip.Streamed) ResumeMusicStream(v.Music); else ResumeSound(v.Alias);
+        v.Clock.Resume(_now);
+        v.Playing = true; v.Paused = false;
+    }
+
+    public void Stop(int voice)
+    {
+        if (V(voice) is not { } v) return;
+        if (v.Clip.Streamed) StopMusicStream(v.Music); else StopSound(v.Alias);
+        v.Clock.Stop();
+        v.Playing = false; v.Paused = false;
+    }
+
+    public void Seek(int voice, double seconds)
+    {
+        if (V(voice) is not { } v) return;
+        double to = Math.Clamp(seconds, 0, v.Clip.Length);
+        if (v.Clip.Streamed && (v.Playing || v.Paused)) SeekMusicStream(v.Music, (float)to);
+        v.Clock.Seek(to, _now);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (V(voice) is not { } v) return;
+        v.Volume = Math.Clamp(volume, 0, 1);
+        if (v.Clip.Streamed) SetMusicVolume(v.Music, v.Volume); else SetSoundVolume(v.Alias, v.Volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (V(voice) is not { } v) return;
+        v.Pitch = Math.Max(0.01f, pitch);
+        if (v.Clip.Streamed) SetMusicPitch(v.Music, v.Pitch); else SetSoundPitch(v.Alias, v.Pitch);
+        v.Clock.SetPitch(v.Pitch, _now);
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (V(voice) is not { } v) return;
+        v.Loop = loop;
+        if (v.Clip.Streamed) v.Music.Looping = loop;
+    }
+
+    public double GetPosition(int voice)
+    {
+        if (V(voice) is not { } v) return 0;
+        double p = v.Clock.Position(_now);
+        double len = v.Clip.Length;
+        if (len <= 0) return 0;
+        return v.Loop ? p % len : Math.Min(p, len);
+    }
+
+    public bool IsPlaying(int voice) => V(voice)?.Playing ?? false;
+
+    public void GetOutputData(int voice, Span<float> dest, int channel)
+    {
+        if (voice == _tapped && V(voice) is { Playing: true } v) SpectrumTap.Latest(dest, channel, v.Volume);
+        else dest.Clear();
+    }
+
+    private void Tap(int id, Voice v)
+    {
+        if (_tapped == id) return;
+        Untap();
+        SpectrumTap.Reset((int)v.Music.Stream.Channels);
+        AttachAudioStreamProcessor(v.Music.Stream, &SpectrumTap.Process);
+        _tapped = id;
+    }
+
+    private void Untap()
+    {
+        if (_tapped != 0 && _voices.TryGetValue(_tapped, out var old))
+            DetachAudioStreamProcessor(old.Music.Stream, &SpectrumTap.Process);
+        _tapped = 0;
+    }
+
+    public void Update(double deltaSeconds)
+    {
+        if (_disposed) return;
+        _now += Math.Max(0, deltaSeconds);
+        foreach (var (_, v) in _voices)
+        {
+            if (!v.Playing) continue;
+            double len = v.Clip.Length;
+            if (v.Clip.Streamed)
+            {
+                UpdateMusicStream(v.Music); // refills the stream's buffers; must run every frame
+                double raw = GetMusicTimePlayed(v.Music);
+                double pos = v.Clock.Position(_now);
+                if (v.Loop && len > 0 && pos >= len)
+                {
+                    v.Clock.Seek(pos % len, _now);
+                    continue;
+                }
+                if (v.Clock.Observe(raw, _now) is { } resync && resync < len) SeekMusicStream(v.Music, (float)resync);
+            }
+            if (!v.Loop && v.Clock.Position(_now) >= len)
+            {
+                // the end of a non-looping clip: stopped, back at 0, as the engine expects
+                if (v.Clip.Streamed) StopMusicStream(v.Music); else StopSound(v.Alias);
+                v.Clock.Stop();
+                v.Playing = false;
+            }
+            else if (!v.Clip.Streamed && v.Loop && !IsSoundPlaying(v.Alias))
+            {
+                PlaySound(v.Alias);
+                v.Clock.Play(0, _now);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var id in _voices.Keys.ToArray()) DestroyVoice(id);
+        _disposed = true;
+        CloseAudioDevice();
+    }
+}

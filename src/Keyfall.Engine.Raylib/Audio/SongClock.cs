@@ -1,0 +1,74 @@
+namespace Keyfall.Engine.Raylib.Audio;
+
+/// <summary>
+/// The position of a playing stream as the game sees it. It runs from the host clock from the moment of Play, so a
+/// device that delivers nothing for its first second (a freshly opened sink does) never stalls or drags the song clock;
+/// the device's own position (coarse, in ~20 ms steps) only nudges it once it is seen advancing, and the audio is
+/// re-seeked to the clock when the two drift apart by more than <see cref="ResyncThreshold"/>.
+/// </summary>
+public sealed class SongClock
+{
+    /// <summary>Beyond this difference the device is told to jump to the clock.</summary>
+    public double ResyncThreshold { get; set; } = 0.15;
+    /// <summary>Fraction of a small difference taken out per observation.</summary>
+    public double Slew { get; set; } = 0.1;
+
+    private double _base;        // position at _since
+    private double _since;       // host time of the last anchor
+    private double _pitch = 1;
+    private bool _running;
+    private double _lastRaw = double.NaN;
+    private bool _deviceWarm;
+
+    public bool Running => _running;
+    public bool DeviceWarm => _deviceWarm;
+
+    public double Position(double now) => _running ? _base + (now - _since) * _pitch : _base;
+
+    public void Play(double position, double now)
+    {
+        _base = position; _since = now; _running = true;
+        _lastRaw = double.NaN; _deviceWarm = false;
+    }
+
+    public void Pause(double now) { _base = Position(now); _since = now; _running = false; _lastRaw = double.NaN; _deviceWarm = false; }
+
+    public void Resume(double now) { if (_running) return; _since = now; _running = true; }
+
+    public void Seek(double position, double now) { _base = position; _since = now; _lastRaw = double.NaN; _deviceWarm = false; }
+
+    public void SetPitch(double pitch, double now) { _base = Position(now); _since = now; _pitch = pitch <= 0 ? 1 : pitch; }
+
+    public void Stop() { _base = 0; _running = false; _lastRaw = double.NaN; _deviceWarm = false; }
+
+    /// <summary>
+    /// Feeds the device's reported position. Returns the position the device should be seeked to when it has drifted
+    /// too far, else null. Reports from a device that has not moved since Play are ignored.
+    /// </summary>
+    public double? Observe(double raw, double now)
+    {
+        if (!_running) return null;
+        if (double.IsNaN(_lastRaw)) { _lastRaw = raw; return null; }
+        // the device's position moves in steps of a buffer; between steps it says nothing new
+        if (raw == _lastRaw) return null;
+        _lastRaw = raw;
+        if (!_deviceWarm)
+        {
+            _deviceWarm = true; // first movement since play: from here on its reports count
+            return null;
+        }
+        double mine = Position(now);
+        double diff = raw - mine;
+        if (Math.Abs(diff) > ResyncThreshold)
+        {
+            // the clock is the truth for the game: move the audio, not the notes
+            _deviceWarm = false;
+            _lastRaw = double.NaN;
+            return mine;
+        }
+        // the device reports in steps: take out a little of the difference, never running backwards
+        double adjust = diff * Slew;
+        _base = mine + adjust; _since = now;
+        return null;
+    }
+}

@@ -1,0 +1,141 @@
+namespace Keyfall.Engine.Raylib.Text;
+
+/// <summary>Cache key: the string and every style field that changes its pixels.</summary>
+public readonly record struct TextKey(string Text, RasterStyle Style);
+
+/// <summary>Counters for the benchmark report and tests.</summary>
+public struct TextCacheStats
+{
+    public long Hits, Misses, Evictions, LayoutHits, LayoutMisses;
+    public int Entries;
+    public long Bytes;
+}
+
+/// <summary>
+/// Rasterised texts keyed by (string, size, weight, style), uploaded once through <typeparamref name="THandle"/>'s
+/// factory and released when unused for <see cref="MaxIdleFrames"/> frames or when over the byte budget (least recently used first).
+/// Layouts for measuring are cached separately, so measuring never rasterises.
+/// </summary>
+public sealed class TextCache<THandle> : IDisposable
+{
+    public sealed class Entry
+    {
+        public required RasterizedText Raster { get; init; }
+        public required THandle Handle { get; init; }
+        internal long LastUsed;
+        internal int Bytes;
+    }
+
+    private sealed class LayoutEntry
+    {
+        public required TextLayout Layout;
+        public long LastUsed;
+    }
+
+    private readonly TextLayoutEngine _layout;
+    private readonly TextRasterizer _raster = new();
+    private readonly Func<RasterizedText, THandle> _upload;
+    private readonly Action<THandle> _release;
+    private readonly Dictionary<TextKey, Entry> _entries = new();
+    private readonly Dictionary<TextKey, LayoutEntry> _layouts = new();
+    private readonly List<TextKey> _sweep = new();
+    private readonly List<KeyValuePair<TextKey, Entry>> _lru = new();
+    private TextCacheStats _stats;
+    private long _frame;
+
+    public int MaxIdleFrames { get; set; } = 180;
+    public long ByteBudget { get; set; } = 96L * 1024 * 1024;
+    /// <summary>Sweep every N frames: eviction walks the whole cache, so not every frame.</summary>
+    public int SweepInterval { get; set; } = 30;
+
+    public TextCache(TextLayoutEngine layout, Func<RasterizedText, THandle> upload, Action<THandle> release)
+    {
+        _layout = layout;
+        _upload = upload;
+        _release = release;
+    }
+
+    public TextLayoutEngine LayoutEngine => _layout;
+
+    public TextCacheStats Stats { get { var s = _stats; s.Entries = _entries.Count; return s; } }
+
+    public long Frame => _frame;
+
+    /// <summary>The laid-out text for measuring; shares the layout with a later rasterisation of the same key.</summary>
+    public TextLayout Measure(string text, in RasterStyle style)
+    {
+        var key = new TextKey(text, style);
+        if (_entries.TryGetValue(key, out var e)) { e.LastUsed = _frame; _stats.LayoutHits++; return e.Raster.Layout; }
+        if (_layouts.TryGetValue(key, out var l)) { l.LastUsed = _frame; _stats.LayoutHits++; return l.Layout; }
+        _stats.LayoutMisses++;
+        var layout = _layout.Layout(text, style);
+        _layouts[key] = new LayoutEntry { Layout = layout, LastUsed = _frame };
+        return layout;
+    }
+
+    /// <summary>The rasterised, uploaded text; rasterises on first use.</summary>
+    public Entry Get(string text, in RasterStyle style)
+    {
+        var key = new TextKey(text, style);
+        if (_entries.TryGetValue(key, out var e))
+        {
+            e.LastUsed = _frame;
+            _stats.Hits++;
+            return e;
+        }
+        _stats.Misses++;
+        TextLayout layout;
+        if (_layouts.Remove(key, out var l)) layout = l.Layout;
+        else layout = _layout.Layout(text, style);
+        var raster = _raster.Rasterize(layout, style);
+        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.Rgba.Length };
+        _entries[key] = e;
+        _stats.Bytes += e.Bytes;
+        return e;
+    }
+
+    /// <summary>Call once per frame after drawing: advances the frame counter and drops what has not been used lately.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % SweepInterval != 0 && _stats.Bytes <= ByteBudget) return;
+        _sweep.Clear();
+        foreach (var (k, e) in _entries)
+            if (_frame - e.LastUsed > MaxIdleFrames) _sweep.Add(k);
+        foreach (var k in _sweep) Evict(k);
+        _sweep.Clear();
+        foreach (var (k, l) in _layouts)
+            if (_frame - l.LastUsed > MaxIdleFrames) _sweep.Add(k);
+        foreach (var k in _sweep) _layouts.Remove(k);
+        if (_stats.Bytes > ByteBudget)
+        {
+            _lru.Clear();
+            _lru.AddRange(_entries);
+            _lru.Sort(static (a, b) => a.Value.LastUsed.CompareTo(b.Value.LastUsed));
+            foreach (var (k, e) in _lru)
+            {
+                if (_stats.Bytes <= ByteBudget * 3 / 4 || e.LastUsed >= _frame - 1) break;
+                Evict(k);
+            }
+            _lru.Clear();
+        }
+    }
+
+    private void Evict(TextKey key)
+    {
+        if (!_entries.Remove(key, out var e)) return;
+        _stats.Bytes -= e.Bytes;
+        _stats.Evictions++;
+        _release(e.Handle);
+    }
+
+    public void Clear()
+    {
+        foreach (var e in _entries.Values) _release(e.Handle);
+        _entries.Clear();
+        _layouts.Clear();
+        _stats.Bytes = 0;
+    }
+
+    public void Dispose() => Clear();
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Keyfall.Engine.Raylib.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Keyfall.Engine.Raylib.Window;
+
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 1180;
+    public int CanvasWidth { get; init; } = 1080;
+    public int CanvasHeight { get; init; } = 2359;
+    public string Title { get; init; } = "Keyfall";
+    public bool VSync { get; init; } = true;
+    /// <summary>Frame cap without vsync; 0 = as fast as possible.</summary>
+    public int MaxFps { get; init; } = 0;
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many frames; 0 = run until closed.</summary>
+    public long Frames { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The raylib window: draws every frame into a canvas render texture at the reference resolution, then scales it
+/// into the window with bars (so layout, screenshots and pointer maths never depend on the window size).
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private RenderTexture2D _canvas;
+    private bool _open;
+    private readonly Queue<string> _pendingShots = new();
+
+    public WindowOptions Options { get; }
+    public CanvasDraw Draw { get; }
+    public Letterbox Letterbox => new(Options.CanvasWidth, Options.CanvasHeight, GetScreenWidth(), GetScreenHeight());
+    public bool ShouldClose => WindowShouldClose();
+    public Color ClearColor { get; set; } = new(8, 9, 20, 255);
+
+    public RaylibWindow(WindowOptions options)
+    {
+        Options = options;
+        Draw = new CanvasDraw(options.CanvasHeight);
+    }
+
+    /// <summary>Opens the window; throws <see cref="NoDisplayException"/> with a clear message when there is no display.</summary>
+    public void Open()
+    {
+        if (!DisplayProbe.HasDisplay(out var reason)) throw new NoDisplayException(reason);
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        int w = Options.Width, h = Options.Height;
+        InitWindow(w, h, Options.Title);
+        if (!IsWindowReady()) throw new NoDisplayException("raylib could not create the window (no GL context)");
+        _open = true;
+        // keep the window on the monitor: a 1180 px tall window does not fit a 1080p screen with its title bar
+        int monitor = GetCurrentMonitor();
+        int mh = GetMonitorHeight(monitor);
+        if (mh > 0 && h > mh - 80)
+        {
+            h = mh - 80;
+            w = (int)MathF.Round(h * Options.Width / (float)Options.Height);
+            SetWindowSize(w, h);
+        }
+        SetWindowMinSize(180, 320);
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back button)
+        SetTargetFPS(Options.VSync ? 0 : Options.MaxFps);
+        _canvas = LoadRenderTexture(Options.CanvasWidth, Options.CanvasHeight);
+        SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        if (Options.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Starts drawing into the canvas.</summary>
+    public void BeginFrame()
+    {
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        BeginTextureMode(_canvas);
+        ClearBackground(ClearColor);
+        Draw.BeginFrame();
+    }
+
+    /// <summary>Ends the canvas and takes the queued screenshots of it (the batch is flushed first).</summary>
+    public void EndFrameCanvas()
+    {
+        while (Draw.ClipDepth > 0) Draw.PopClip();
+        EndTextureMode(); // flushes the batch, so the texture holds the whole frame
+        while (_pendingShots.TryDequeue(out var path)) SaveCanvasPng(path);
+    }
+
+    /// <summary>Shows the canvas letterboxed in the window; waits for vsync when on.</summary>
+    public void Present()
+    {
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        var (x, y, w, h) = Letterbox.Destination;
+        // render textures are stored bottom-up: a negative source height flips them upright
+        DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Options.CanvasWidth, -Options.CanvasHeight),
+            new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        EndDrawing();
+    }
+
+    public void EndFrame()
+    {
+        EndFrameCanvas();
+        Present();
+    }
+
+    /// <summary>Saves the canvas of the current frame to a PNG once the frame is complete.</summary>
+    public void QueueScreenshot(string path) => _pendingShots.Enqueue(path);
+
+    private unsafe void SaveCanvasPng(string path)
+    {
+        var image = LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var span = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            // the canvas is opaque; alpha left by blending would make a PNG viewer show it see-through
+            var copy = span.ToArray();
+            for (int i = 3; i < copy.Length; i += 4) copy[i] = 255;
+            PngFile.Write(path, copy, image.Width, image.Height);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public Vector2 MouseCanvasPosition => Letterbox.WindowToCanvas(GetMousePosition());
+
+    /// <summary>Uploads straight-alpha RGBA as a bilinear-filtered texture.</summary>
+    public static unsafe Texture2D UploadRgba(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = LoadTextureFromImage(image);
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+            SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        UnloadRenderTexture(_canvas);
+        CloseWindow();
+    }
+}
+
+public sealed class NoDisplayException(string reason) : Exception($"{DisplayProbe.NoDisplayMessage} ({reason})");
+
+/// <summary>Routes raylib's own log into ours at warning level and above (its info lines are noise in a game log).</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool _installed;
+    public static Action<TraceLogLevel, string>? Sink { get; set; }
+
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogCallback(&Callback);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Callback(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            // the message is a printf format; without vsnprintf we show the format itself, which still names the problem
+            var msg = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            var lvl = (TraceLogLevel)level;
+            if (Sink != null) Sink(lvl, msg);
+            else Console.Error.WriteLine($"raylib {lvl}: {msg}");
+        }
+        catch
+        {
+            // never let an exception cross into native code
+        }
+    }
+}

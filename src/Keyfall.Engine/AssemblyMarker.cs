@@ -1,2 +1,0 @@
-namespace Keyfall.Engine;
-internal static class AssemblyMarker { }

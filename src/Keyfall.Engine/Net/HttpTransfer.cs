@@ -1,0 +1,148 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Keyfall.Engine.Net;
+
+public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+/// <summary>What to send. A null body is a GET.</summary>
+public sealed record TransferRequest(string Url, byte[]? Body = null, string? ContentType = null,
+    IReadOnlyDictionary<string, string>? Headers = null, int TimeoutSeconds = 0);
+
+/// <summary>The end of a transfer. <see cref="Bytes"/> is the response body, also for protocol errors.</summary>
+public sealed record TransferOutcome(WebResult Result, long ResponseCode, string? Error, byte[]? Bytes);
+
+/// <summary>Live counters of a running transfer, written by the transfer and read by the main thread.</summary>
+public sealed class TransferProgress
+{
+    long _received, _expected = -1;
+    public long Received => Interlocked.Read(ref _received);
+    /// <summary>Total length when the server or file told it, else -1.</summary>
+    public long Expected => Interlocked.Read(ref _expected);
+    internal void SetExpected(long n) => Interlocked.Exchange(ref _expected, n);
+    internal void Add(long n) => Interlocked.Add(ref _received, n);
+    public float Fraction => Expected > 0 ? Math.Clamp((float)Received / Expected, 0, 1) : 0;
+}
+
+/// <summary>
+/// HTTP(S) and file:// transfers over one shared HttpClient. Every failure ends as a result, never an exception:
+/// unreachable host, refused or dropped connection, time-out and abort are connection errors; an HTTP status of
+/// 400 or more is a protocol error (with the body). A time-out covers the whole transfer, body included.
+/// </summary>
+public static class HttpTransfer
+{
+    /// <summary>Connecting alone never takes longer than this, even without a request time-out.</summary>
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(15);
+
+    static readonly Lazy<HttpClient> Shared = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        ConnectTimeout = ConnectTimeout,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,   // each request carries its own
+    });
+
+    public const string TimeoutMessage = "Request timeout";
+    public const string AbortMessage = "Request aborted";
+
+    public static async Task<TransferOutcome> SendAsync(TransferRequest request, TransferProgress progress, CancellationToken abort)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
+            return new TransferOutcome(WebResult.ConnectionError, 0, $"Malformed URL: {request.Url}", null);
+
+        using var timeout = new CancellationTokenSource();
+        if (request.TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort);
+        try
+        {
+            if (uri.IsFile) return await ReadFileAsync(uri, request, progress, linked.Token).ConfigureAwait(false);
+            if (uri.Scheme is not ("http" or "https"))
+                return new TransferOutcome(WebResult.ConnectionError, 0, $"Unsupported protocol: {uri.Scheme}", null);
+            return await SendHttpAsync(uri, request, progress, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return new TransferOutcome(WebResult.ConnectionError, 0, AbortMessage, null);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            return new TransferOutcome(WebResult.ConnectionError, 0, TimeoutMessage, null);
+        }
+        catch (OperationCanceledException e)
+        {
+            // The handler's own connect time-out.
+            return new TransferOutcome(WebResult.ConnectionError, 0, $"Cannot connect to destination host: {e.Message}", null);
+        }
+        catch (HttpRequestException e)
+        {
+            return new TransferOutcome(WebResult.ConnectionError, (long)(e.StatusCode ?? 0), e.Message, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            return new TransferOutcome(WebResult.ConnectionError, 0, e.Message, null);
+        }
+    }
+
+    static async Task<TransferOutcome> SendHttpAsync(Uri uri, TransferRequest request, TransferProgress progress, CancellationToken ct)
+    {
+        using var message = new HttpRequestMessage(request.Body is null ? HttpMethod.Get : HttpMethod.Post, uri);
+        if (request.Body is not null)
+        {
+            message.Content = new ByteArrayContent(request.Body);
+            if (!string.IsNullOrEmpty(request.ContentType)
+                && MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType))
+                message.Content.Headers.ContentType = mediaType;
+        }
+        if (request.Headers is not null)
+        {
+            foreach (var (name, value) in request.Headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is not null)
+                {
+                    message.Content.Headers.Remove(name);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+        }
+
+        using var response = await Shared.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        long code = (long)response.StatusCode;
+        if (response.Content.Headers.ContentLength is long length) progress.SetExpected(length);
+        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var bytes = await ReadAllAsync(body, progress, ct).ConfigureAwait(false);
+        if (code >= 400)
+            return new TransferOutcome(WebResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", bytes);
+        return new TransferOutcome(WebResult.Success, code, null, bytes);
+    }
+
+    static async Task<TransferOutcome> ReadFileAsync(Uri uri, TransferRequest request, TransferProgress progress, CancellationToken ct)
+    {
+        if (request.Body is not null)
+            return new TransferOutcome(WebResult.ConnectionError, 0, "Cannot send a body to a file:// URL", null);
+        string path = uri.LocalPath;
+        if (!File.Exists(path))
+            return new TransferOutcome(WebResult.ConnectionError, 0, $"Cannot read file: {path} (not found)", null);
+        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+        progress.SetExpected(fs.Length);
+        var bytes = await ReadAllAsync(fs, progress, ct).ConfigureAwait(false);
+        return new TransferOutcome(WebResult.Success, 200, null, bytes);
+    }
+
+    static async Task<byte[]> ReadAllAsync(Stream s, TransferProgress progress, CancellationToken ct)
+    {
+        long expected = progress.Expected;
+        using var ms = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        var buffer = new byte[1 << 16];
+        while (true)
+        {
+            int n = await s.ReadAsync(buffer, ct).ConfigureAwait(false);
+            if (n == 0) break;
+            ms.Write(buffer, 0, n);
+            progress.Add(n);
+        }
+        return ms.ToArray();
+    }
+}

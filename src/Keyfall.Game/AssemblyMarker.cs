@@ -1,2 +1,0 @@
-namespace Keyfall.Game;
-internal static class AssemblyMarker { }

@@ -1,0 +1,67 @@
+using Keyfall.Game.Progress;
+
+namespace Keyfall.Game.Content;
+
+/// <summary>The player's record of one song, stored under the song id followed by a field word.</summary>
+public sealed class MusicData
+{
+    public string MusicId;
+    private bool _isUnlock;
+    private int _score;
+    private bool _isLike;
+    private int _starNum;
+    private int _finishNum;
+    private int _playNum;
+
+    public MusicData(MusicInfo info)
+    {
+        MusicId = info.musicId ?? "";
+        var kind = info.UnlockType;
+        if (kind == UnlockKind.None || (kind == UnlockKind.Coin && info.UnlockCost <= 0)) IsUnlock = true;
+        _ = IsUnlock; _ = IsLike; _ = Score; _ = StarNum; _ = FinishNum; _ = PlayNum;
+    }
+
+    public bool IsUnlock
+    {
+        get => _isUnlock = SecurePrefs.GetBool(MusicId + "unLockState", false);
+        set { _isUnlock = value; SecurePrefs.SetBool(MusicId + "unLockState", value); }
+    }
+
+    public bool IsLike
+    {
+        get => _isLike = SecurePrefs.GetBool(MusicId + "isLike", false);
+        set { _isLike = value; SecurePrefs.SetBool(MusicId + "isLike", value); }
+    }
+
+    /// <summary>Best points; only ever raised.</summary>
+    public int Score
+    {
+        get => _score = SecurePrefs.GetInt(MusicId + "totalPoint", 0);
+        set => Raise(ref _score, "totalPoint", value);
+    }
+
+    public int StarNum
+    {
+        get => _starNum = SecurePrefs.GetInt(MusicId + "starNum", 0);
+        set => Raise(ref _starNum, "starNum", value);
+    }
+
+    public int FinishNum
+    {
+        get => _finishNum = SecurePrefs.GetInt(MusicId + "finishNum", 0);
+        set => Raise(ref _finishNum, "finishNum", value);
+    }
+
+    public int PlayNum
+    {
+        get => _playNum = SecurePrefs.GetInt(MusicId + "playNum", 0);
+        set => Raise(ref _playNum, "playNum", value);
+    }
+
+    private void Raise(ref int field, string word, int value)
+    {
+        if (value <= field) return;
+        field = value;
+        SecurePrefs.SetInt(MusicId + word, value);
+    }
+}

@@ -1,0 +1,58 @@
+namespace Keyfall.Game.Content;
+
+/// <summary>
+/// Whole-file writes that never leave a partial file under the final name: write a temporary file in the
+/// same folder, flush it to disk, then rename it over the target.
+/// </summary>
+public static class AtomicFile
+{
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    public static void WriteText(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text));
+}
+
+/// <summary>Cache files are written in the background; nothing waits for them, failures only cost a later re-download.</summary>
+public static class CacheWriter
+{
+    private static readonly object Gate = new();
+    private static Task _pending = Task.CompletedTask;
+    private static int _failures;
+
+    /// <summary>Writes that failed so far (a full disk, a read-only folder).</summary>
+    public static int Failures => Volatile.Read(ref _failures);
+
+    public static void WriteInBackground(string path, byte[] bytes)
+    {
+        var task = Task.Run(() =>
+        {
+            try { AtomicFile.Write(path, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Interlocked.Increment(ref _failures); }
+        });
+        lock (Gate) _pending = Task.WhenAll(_pending, task);
+    }
+
+    /// <summary>Completes when every write started so far has ended (tests and shutdown).</summary>
+    public static Task Drain()
+    {
+        lock (Gate) return _pending;
+    }
+}

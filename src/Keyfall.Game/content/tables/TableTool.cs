@@ -1,0 +1,90 @@
+using System.Text;
+using Corvid.TableTool;
+
+namespace Corvid.TableTool
+{
+    public enum LoadMode { Resource = 0, Addressable = 1 }
+    public enum JsonFileType { Json = 0, Base64 = 1 }
+}
+
+namespace Corvid.Excel2Json.Export
+{
+    /// <summary>Loader settings, fixed at start.</summary>
+    public static class TableToolConfig
+    {
+        public static LoadMode LoadMode = LoadMode.Resource;
+        public static JsonFileType JsonFileType = JsonFileType.Json;
+        public static string Address = "";
+    }
+
+    /// <summary>Builds the tables once from the packed text resource and holds them for the run.</summary>
+    public static class TableTool
+    {
+        public const string ResourcePath = "TableTool/allInOne";
+        internal const string NotBuiltMessage = "TableTool未构建,请先构建！";
+        internal const string UseAsyncMessage = "Addressable模式下请调用异步方法：BuildAsync()主动构建";
+        internal const string ReexportMessage = "请重新导表生成对应的TableTool";
+
+        private static AllTables? _tables;
+
+        /// <summary>Reads a packed text resource synchronously; null when it does not exist.</summary>
+        internal static Func<string, string?> ReadText = TableResources.ReadText;
+        /// <summary>Starts an asynchronous read of a packed text resource, completing on the main thread.</summary>
+        internal static Func<string, Task<string?>> ReadTextAsync = TableResources.ReadTextAsync;
+
+        public static AllTables Tables
+        {
+            get
+            {
+                if (_tables == null) Build();
+                return _tables ?? throw new InvalidOperationException(NotBuiltMessage);
+            }
+        }
+
+        public static bool IsBuilt => _tables != null;
+
+        public static void Build()
+        {
+            if (_tables != null) return;
+            switch (TableToolConfig.LoadMode)
+            {
+                case LoadMode.Resource:
+                    var text = ReadText(ResourcePath);
+                    if (text == null) return; // Tables then reports that nothing is built.
+                    _tables = AllTables.Build(Decode(text));
+                    break;
+                case LoadMode.Addressable:
+                    if (string.IsNullOrEmpty(TableToolConfig.Address)
+                        && TableToolConfig.JsonFileType is not (JsonFileType.Json or JsonFileType.Base64))
+                        throw new ArgumentOutOfRangeException(nameof(TableToolConfig.JsonFileType));
+                    throw new InvalidOperationException(UseAsyncMessage);
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(TableToolConfig.LoadMode));
+            }
+        }
+
+        public static async Task BuildAsync()
+        {
+            if (_tables != null) return;
+            if (TableToolConfig.LoadMode != LoadMode.Resource) throw new InvalidOperationException(ReexportMessage);
+            var text = await ReadTextAsync(ResourcePath);
+            if (_tables != null) return;
+            if (text == null) throw new InvalidOperationException(NotBuiltMessage);
+            _tables = AllTables.Build(Decode(text));
+        }
+
+        internal static string Decode(string text) => TableToolConfig.JsonFileType switch
+        {
+            JsonFileType.Json => text,
+            JsonFileType.Base64 => Encoding.UTF8.GetString(Convert.FromBase64String(text.Trim())),
+            _ => throw new ArgumentOutOfRangeException(nameof(TableToolConfig.JsonFileType)),
+        };
+
+        /// <summary>Forgets the built tables (a new game context starts from nothing).</summary>
+        internal static void Reset()
+        {
+            _tables = null;
+            AllTables.ResetCurrent();
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Keyfall.Game.Gameplay;
+
+/// <summary>Ids of the app event bus.</summary>
+public enum AppEventId
+{
+    SpawnChances = 0,
+    OverTip = 1,
+    RegisterCar = 2,
+    LoadHall = 3,
+    LoadSliderAnim = 4,
+    Timer_Create = 5,
+    Timer_Destroy = 6,
+    HighlightEffectOn = 7,
+    HighlightEffectOff = 8,
+    DebugNum = 9,
+}
+
+/// <summary>App event bus: one combined handler per event id. Cleared when a play scene starts.</summary>
+public static class AppEvents
+{
+    private static readonly Dictionary<AppEventId, Action<object?>> Handlers = new();
+
+    public static void Register(AppEventId id, Action<object?> handler)
+    {
+        Handlers[id] = Handlers.TryGetValue(id, out var present) ? present + handler : handler;
+    }
+
+    public static void Dispatch(AppEventId id, object? argument = null)
+    {
+        if (Handlers.TryGetValue(id, out var h)) h(argument);
+    }
+
+    public static void Clear() => Handlers.Clear();
+}

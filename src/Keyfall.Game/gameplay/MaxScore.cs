@@ -1,0 +1,70 @@
+namespace Keyfall.Game.Gameplay;
+
+/// <summary>The highest score a chart allows: every tile "perfect", every hold pressed at its bottom edge.</summary>
+public static class MaxScore
+{
+    /// <summary>Canvas width the tool uses when it has no play field: the reference width.</summary>
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 2359f;
+
+    private static readonly Dictionary<string, int> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>Maximum score of <paramref name="notes"/> at scroll speed <paramref name="minSpeed"/>.</summary>
+    public static int Compute(IReadOnlyList<RhythmNote> notes, float minSpeed, float sliderWidth)
+    {
+        double lead = (double)sliderWidth / minSpeed; // hold time spent before the fill reaches the press point
+        int total = 0;
+        for (int i = 0; i < notes.Count; i++)
+        {
+            var n = notes[i];
+            switch (n.pressKey)
+            {
+                case NoteKind.Heavy:
+                case NoteKind.SPheavy: total += 20; break;
+                case NoteKind.Light: total += 10; break;
+                case NoteKind.HoldStart:
+                case NoteKind.PairHoldStart:
+                {
+                    bool pair = n.pressKey == NoteKind.PairHoldStart;
+                    string end = pair ? NoteKind.PairHoldEnd : NoteKind.HoldEnd;
+                    var e = n;
+                    for (int k = i; k < notes.Count; k++) if (notes[k].pressKey == end) { e = notes[k]; break; }
+                    double d = (e.time - n.time) / 1000.0;
+                    if (d <= 0) { total += pair ? 20 : 10; break; }
+                    double r = Math.Round(d - lead, 1, MidpointRounding.ToEven);
+                    int ticks = (int)Math.Truncate(10 * r);
+                    total += pair ? 10 + 2 * ticks : 5 + ticks;
+                    break;
+                }
+            }
+        }
+        return total;
+    }
+
+    /// <summary>Parses a chart text and computes its maximum at the speed a field of <paramref name="width"/> would use.</summary>
+    public static int FromChart(string chartText, float width = ReferenceWidth)
+    {
+        var read = new JsonRead();
+        read.ParseENJsonToObj(chartText);
+        var notes = read.rhythms;
+        var geo = new PlayGeometry(width, width * ReferenceHeight / ReferenceWidth, PlayGeometry.CalculateMinTime(notes) / 1000f);
+        return Compute(notes, geo.min_speed, geo.sliderWidth);
+    }
+
+    /// <summary><see cref="FromChart"/>, kept per song id.</summary>
+    public static int ForSong(string songId, string chartText)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(songId, out int v)) return v;
+        }
+        int value = FromChart(chartText);
+        lock (Cache) Cache[songId] = value;
+        return value;
+    }
+
+    public static void ClearCache()
+    {
+        lock (Cache) Cache.Clear();
+    }
+}

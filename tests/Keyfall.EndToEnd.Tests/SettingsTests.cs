@@ -1,0 +1,101 @@
+namespace Keyfall.EndToEnd.Tests;
+
+public class SettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("keyfall-settings").FullName;
+    private static readonly Dictionary<string, string?> NoEnv = new();
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Command_line_beats_environment_which_beats_the_json_file()
+    {
+        File.WriteAllText(Path.Combine(_dir, "keyfall.json"), """{ "DataDir": "/from/file", "Frames": 5, "Skin": "电玩城", "ContentHost": "http://file" }""");
+        var env = new Dictionary<string, string?> { ["KEYFALL_DATA_DIR"] = "/from/env", ["KEYFALL_FRAMES"] = "7", ["PATH"] = "/bin" };
+        var s = SettingsLoader.Load(["--frames", "9", "--no-vsync", "--headless"], _dir, env);
+        Assert.Equal("/from/env", s.DataDir);
+        Assert.Equal(9, s.Frames);
+        Assert.Equal("电玩城", s.Skin);
+        Assert.False(s.VSync);
+        Assert.True(s.Headless);
+        Assert.Equal("http://file", s.All["ContentHost"]);
+        Assert.False(s.All.ContainsKey("PATH"));
+    }
+
+    [Fact]
+    public void Environment_spelling_of_no_vsync_turns_vsync_off()
+    {
+        var s = SettingsLoader.Load([], _dir, new Dictionary<string, string?> { ["KEYFALL_NO_VSYNC"] = "1" });
+        Assert.False(s.VSync);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--data-dir=/d", "--scene", "Demo" }, "/d", "Demo")]
+    [InlineData(new[] { "--autoplay", "all", "--report", "out.json", "--autoplay-songs", "3" }, null, null)]
+    [InlineData(new[] { "--set", "ContentHost=http://127.0.0.1:9" }, null, null)]
+    public void Accepted_command_lines(string[] args, string? dataDir, string? scene)
+    {
+        var s = SettingsLoader.Load(args, _dir, NoEnv);
+        Assert.Equal(dataDir, s.DataDir);
+        Assert.Equal(scene, s.Scene);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "-3" }, "Frames must be a whole number")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--report", "x.json" }, "only used with --autoplay")]
+    [InlineData(new[] { "--headless=maybe" }, "takes no value")]
+    public void Rejected_command_lines_say_why(string[] args, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(args, _dir, NoEnv));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_malformed_json_file_is_named_in_the_error()
+    {
+        File.WriteAllText(Path.Combine(_dir, "keyfall.json"), """{ "DataDir": """);
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _dir, NoEnv));
+        Assert.Contains("keyfall.json", e.Message);
+    }
+}
+
+public class AutomationScriptTests
+{
+    [Fact]
+    public void Parses_every_step_with_its_line()
+    {
+        var steps = AutomationScript.Parse("""
+            # open the demo and press its first button
+            wait-scene Demo 10
+            click Panel/Buttons/Play
+            key Space
+            type héllo 你好
+            wait 0.5
+
+            screenshot after-click
+            quit
+            """);
+        Assert.Equal([StepKind.WaitScene, StepKind.Click, StepKind.Key, StepKind.Type, StepKind.Wait, StepKind.Screenshot, StepKind.Quit],
+            steps.Select(s => s.Kind));
+        Assert.Equal(10f, steps[0].Seconds);
+        Assert.Equal("Panel/Buttons/Play", steps[1].Argument);
+        Assert.Equal("héllo 你好", steps[3].Argument);
+        Assert.Equal(8, steps[5].Line);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 1", "unknown step 'jump'")]
+    [InlineData("wait-scene Demo\nwait soon", "line 2", "not a number of seconds")]
+    [InlineData("screenshot ../../etc/passwd", "line 1", "plain file name")]
+    [InlineData("screenshot /tmp/x", "line 1", "plain file name")]
+    [InlineData("click", "line 1", "needs a path")]
+    public void Bad_steps_name_the_line_and_the_reason(string script, string line, string reason)
+    {
+        var e = Assert.Throws<AutomationException>(() => AutomationScript.Parse(script, "s.txt"));
+        Assert.Contains($"s.txt {line}", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+}

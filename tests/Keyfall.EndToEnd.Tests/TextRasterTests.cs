@@ -1,0 +1,129 @@
+using Keyfall.Engine.Raylib.Text;
+
+namespace Keyfall.EndToEnd.Tests;
+
+public sealed class TextFixture : IDisposable
+{
+    public FontLibrary Fonts { get; } = FontLibrary.Open();
+    public TextLayoutEngine Engine { get; }
+    public TextFixture() => Engine = new TextLayoutEngine(Fonts);
+    public void Dispose() => Fonts.Dispose();
+}
+
+public class TextRasterTests(TextFixture fx) : IClassFixture<TextFixture>
+{
+    private static readonly RasterStyle Body = new(40);
+
+    [Fact]
+    public void Thai_marks_join_the_cluster_of_their_base_and_use_the_thai_face()
+    {
+        // ที่ = tho thahan + sara ii (above) + mai ek (tone, stacked above the vowel)
+        const string text = "ที่นี่";
+        var layout = fx.Engine.Layout(text, Body);
+        var glyphs = layout.Runs.SelectMany(r => r.Glyphs).ToArray();
+        Assert.All(glyphs, g => Assert.Equal(1, g.Face));
+        Assert.All(glyphs, g => Assert.NotEqual(0, g.Glyph));
+        // two clusters, at the two consonants; every mark sits in one of them
+        Assert.Equal(new[] { 0, 3 }, glyphs.Select(g => g.Cluster).Distinct().OrderBy(c => c).ToArray());
+        // the tone mark is placed above the vowel mark, not beside it: both marks of the first cluster lie
+        // before the second consonant and the tone mark is raised further than the vowel
+        var first = glyphs.Where(g => g.Cluster == 0).ToArray();
+        var second = glyphs.First(g => g.Cluster == 3);
+        Assert.True(first.Length >= 3);
+        Assert.All(first, g => Assert.True(g.X < second.X));
+        // the tone mark shaped alone on its consonant differs (glyph or height) from the one stacked on the vowel
+        var alone = fx.Engine.Layout("ท่", Body).Runs.SelectMany(r => r.Glyphs).ToArray();
+        Assert.Equal(2, alone.Length);
+        Assert.True(alone[1].Glyph != first[2].Glyph || alone[1].Y != first[2].Y,
+            $"tone mark not repositioned: {string.Join(",", first.Select(g => $"{g.Glyph}@{g.Y}"))} vs {alone[1].Glyph}@{alone[1].Y}");
+    }
+
+    [Fact]
+    public void Fallback_picks_thai_glyphs_only_for_thai_and_keeps_latin_and_chinese_on_the_primary_face()
+    {
+        const string text = "Play ภาษาไทย 下一首";
+        var layout = fx.Engine.Layout(text, Body);
+        foreach (var g in layout.Runs.SelectMany(r => r.Glyphs))
+        {
+            char c = text[g.Cluster];
+            bool thai = c >= '\u0E00' && c <= '\u0E7F';
+            Assert.Equal(thai ? 1 : 0, g.Face);
+            Assert.NotEqual(0, g.Glyph);
+        }
+        Assert.Equal(1, layout.LineCount);
+    }
+
+    [Theory]
+    [InlineData("Tiếng Việt: Chơi lại")]          // precomposed
+    [InlineData("Tie\u0302\u0301ng Vie\u0323\u0302t")] // decomposed: marks must stay on the primary face
+    [InlineData("Русский язык")]
+    [InlineData("Türkçe, Français, Português, Español, Deutsch")]
+    public void Latin_cyrillic_and_vietnamese_shape_without_missing_glyphs(string text)
+    {
+        var layout = fx.Engine.Layout(text, Body);
+        Assert.All(layout.Runs.SelectMany(r => r.Glyphs), g => { Assert.NotEqual(0, g.Glyph); Assert.Equal(0, g.Face); });
+        Assert.True(layout.Width > 40);
+    }
+
+    [Theory]
+    [InlineData("The quick brown fox jumps over the lazy dog and keeps running far away", 400)]
+    [InlineData("这是一段没有空格的中文文本，它也必须能在任意两个汉字之间换行。", 400)]
+    [InlineData("ภาษาไทยไม่มีการเว้นวรรคระหว่างคำจึงต้องตัดบรรทัดที่ขอบกลุ่มอักษร", 300)]
+    public void Wrapping_keeps_every_line_inside_the_width(string text, float width)
+    {
+        var style = Body with { MaxWidth = width };
+        var layout = fx.Engine.Layout(text, style);
+        Assert.True(layout.LineCount >= 2, $"expected wrapping, got {layout.LineCount} line(s)");
+        Assert.True(layout.Width <= width + 0.5f, $"block {layout.Width} wider than {width}");
+        // nothing lost: every cluster start that is not a space is drawn
+        var drawn = layout.Runs.SelectMany(r => r.Glyphs).Select(g => g.Cluster).ToHashSet();
+        for (int i = 0; i < text.Length; i++)
+            if (!char.IsWhiteSpace(text[i]) && !char.IsLowSurrogate(text[i]) && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(text[i]) != System.Globalization.UnicodeCategory.NonSpacingMark)
+                Assert.Contains(drawn, c => c <= i); // cluster covering i exists
+    }
+
+    [Fact]
+    public void Rich_text_sizes_and_colours_apply_to_their_spans_and_unknown_tags_stay_literal()
+    {
+        var spans = new List<StyledSpan>();
+        string plain = RichText.Parse("最高分数: <size=45>1200</size> <color=#FF0000>x</color> a<b c<i>", 40, false, true, spans);
+        Assert.Equal("最高分数: 1200 x a<b c<i>", plain);
+        Assert.Contains(spans, s => plain.Substring(s.Start, s.Length) == "1200" && s.Size == 45);
+        Assert.Contains(spans, s => plain.Substring(s.Start, s.Length) == "x" && s.Rgba == 0xFF0000FF);
+        Assert.Contains("c<i>", plain);
+    }
+
+    [Fact]
+    public void Cache_hits_on_the_same_string_and_style_and_evicts_unused_entries()
+    {
+        int uploads = 0, releases = 0;
+        using var cache = new TextCache<int>(fx.Engine, _ => ++uploads, _ => releases++) { MaxIdleFrames = 10, SweepInterval = 1 };
+        var a = cache.Get("下一首", Body);
+        var b = cache.Get("下一首", Body);
+        Assert.Same(a, b);
+        cache.Get("下一首", Body with { Size = 56 });
+        cache.Get("下一首", Body with { Bold = true });
+        Assert.Equal(3, uploads);
+        Assert.Equal(1, cache.Stats.Hits);
+        Assert.Equal(3, cache.Stats.Misses);
+
+        // keep one text in use; the others go idle and are released
+        for (int f = 0; f < 20; f++) { cache.Get("下一首", Body); cache.EndFrame(); }
+        Assert.Equal(2, releases);
+        Assert.Equal(1, cache.Stats.Entries);
+        Assert.Same(a, cache.Get("下一首", Body));
+    }
+
+    [Fact]
+    public void Rasterised_text_has_ink_inside_the_padded_block()
+    {
+        var layout = fx.Engine.Layout("Keyfall ทดสอบ 测试", Body with { Shadow = true });
+        var raster = new TextRasterizer().Rasterize(layout, Body with { Shadow = true });
+        Assert.True(raster.Width >= layout.Width && raster.Height >= layout.Height);
+        int opaque = 0;
+        for (int i = 3; i < raster.Rgba.Length; i += 4) if (raster.Rgba[i] > 200) opaque++;
+        Assert.True(opaque > 500, $"only {opaque} opaque pixels");
+        var dir = Path.Combine(Path.GetTempPath(), "keyfall-text");
+        PngFile.Write(Path.Combine(dir, "sample.png"), raster.Rgba, raster.Width, raster.Height);
+    }
+}

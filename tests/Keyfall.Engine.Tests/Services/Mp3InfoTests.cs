@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Keyfall.Engine.Audio;
+
+namespace Keyfall.Engine.Tests.Services;
+
+/// <summary>Skips the case with a clear message when the lame command is missing.</summary>
+public sealed class NeedsLameTheoryAttribute : TheoryAttribute
+{
+    static readonly bool Available = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "lame")));
+    public NeedsLameTheoryAttribute()
+    {
+        if (!Available) Skip = "lame is not installed (apt-get install lame): MP3 cases skipped";
+    }
+}
+
+public class Mp3InfoTests
+{
+    /// <summary>Encodes a WAV with the lame command.</summary>
+    internal static byte[] Lame(byte[] wav, params string[] args)
+    {
+        using var dir = new TempDir();
+        string input = dir.File("in.wav"), output = dir.File("out.mp3");
+        File.WriteAllBytes(input, wav);
+        var psi = new ProcessStartInfo("lame") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("--quiet");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(input);
+        psi.ArgumentList.Add(output);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(20_000);
+        Assert.Equal(0, p.ExitCode);
+        return File.ReadAllBytes(output);
+    }
+
+    [NeedsLameTheory]
+    [InlineData(44100, "-b128")]
+    [InlineData(44100, "-V5")]       // VBR
+    [InlineData(22050, "-b64")]      // MPEG-2: 576 samples per frame
+    public void Duration_and_format_come_from_the_frame_headers(int rate, string mode)
+    {
+        const float seconds = 3.0f;
+        var wav = VirtualAudioTests.SineWav(seconds, 440, rate, channels: 2);
+        var mp3 = Lame(wav, mode, "--id3v2-only", "--tt", "title");
+
+        var info = Mp3Info.Parse(mp3);
+        Assert.True(info.HasVbrHeader);
+        Assert.Equal(rate, info.SampleRate);
+        Assert.Equal(2, info.Channels);
+        // The encoder's delay and padding (LAME tag) are not part of the song.
+        Assert.True(info.EncoderDelay > 0);
+        Assert.Equal((long)(seconds * rate), info.TotalSamples);
+        Assert.Equal(seconds, info.Duration, 6);
+
+        // The full decode agrees with the header count.
+        var pcm = AudioDecoding.Decode(mp3, AudioFormat.Mp3);
+        Assert.Equal(rate, pcm.Frequency);
+        Assert.Equal(info.TotalSamples, pcm.Frames);
+
+        using var b = new VirtualAudioBackend();
+        var clip = b.CreateClip(mp3, "song", AudioFormat.Mp3, stream: true);
+        Assert.Equal(info.Duration, clip.Length, 6);
+    }
+
+    [NeedsLameTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_vbr_header_every_whole_frame_is_counted(bool truncate)
+    {
+        var wav = VirtualAudioTests.SineWav(2, 440, 44100, channels: 1);
+        var full = Lame(wav, "-b96", "-t");   // -t: no Xing/Info frame
+        var mp3 = truncate ? full[..(full.Length - 100)] : full;
+        var info = Mp3Info.Parse(mp3);
+        Assert.False(info.HasVbrHeader);
+        Assert.Equal(1, info.Channels);
+        // 2 s plus the encoder's delay and padding, in whole frames.
+        long expected = (long)Math.Ceiling((2.0 * 44100 + 576 + 529) / 1152);
+        Assert.InRange(Mp3Info.Parse(full).FrameCount, expected - 1, expected + 1);
+        if (truncate) Assert.Equal(Mp3Info.Parse(full).FrameCount - 1, info.FrameCount);   // a cut-off last frame is dropped
+    }
+}

@@ -1,0 +1,85 @@
+using Corvid.Excel2Json.Export;
+using Keyfall.Game.Content;
+using Keyfall.Game.Localisation;
+using Keyfall.Game.Progress;
+using Keyfall.Game.Tests.Content;
+
+namespace Keyfall.Game.Tests.Localisation;
+
+public sealed class LanguageManagerTests : IDisposable
+{
+    private readonly IPlainPrefs _saved = SecurePrefs.Store;
+    private readonly MemoryPrefs _prefs = new();
+    private readonly List<(string, string)> _props = new();
+
+    public LanguageManagerTests()
+    {
+        SecurePrefs.Store = _prefs;
+        TableTool.Reset();
+        var text = TableFixtures.Document().ToJsonString();
+        TableTool.ReadText = _ => text;
+        AnalyticsBridge.SetUserProp = (k, v) => _props.Add((k, v));
+    }
+
+    public void Dispose()
+    {
+        SecurePrefs.Store = _saved;
+        TableTool.Reset();
+        TableTool.ReadText = _ => null;
+        AnalyticsBridge.SetUserProp = null;
+    }
+
+    [Theory]
+    [InlineData("ChineseSimplified", null, LanguageEnum.Chinese, "Chinese")]
+    [InlineData("Japanese", null, LanguageEnum.English, "English")]
+    [InlineData("English", "Russian", LanguageEnum.Russian, "Russian")]
+    [InlineData("German", "русский", LanguageEnum.Russian, "Russian")]
+    [InlineData("German", "Klingon", LanguageEnum.English, "English")]
+    [InlineData("Thai", "NoSet", LanguageEnum.Thai, "Thai")]
+    public void Set_up_from_the_stored_choice_or_the_system_language(string system, string? stored, LanguageEnum expected, string storedAfter)
+    {
+        if (stored != null) SecurePrefs.SetString("userLanguage", stored);
+        var m = new LanguageManager(system);
+        Assert.Equal(expected, m.currentLanguage);
+        Assert.Equal(storedAfter, SecurePrefs.GetString("userLanguage"));
+        Assert.Equal(expected, m.StoredLanguage());
+        Assert.Equal(("language", storedAfter), _props[^1]);
+    }
+
+    [Fact]
+    public void GetText_falls_back_to_the_key()
+    {
+        var m = new LanguageManager("English");
+        Assert.Equal("Next", m.GetText("下一首"));
+        Assert.Equal("not a key", m.GetText("not a key"));
+        m.SetLanguage(LanguageEnum.Chinese);
+        Assert.Equal("下一首", m.GetText("下一首"));
+        m.SetLanguage(LanguageEnum.Russian);
+        Assert.Equal("Далее", m.GetText("下一首"));
+        Assert.Equal("Price", m.GetText("Price"));          // the row has no Russian cell
+        m.SetLanguage((LanguageEnum)42);
+        Assert.Equal("", m.GetText("下一首"));
+    }
+
+    [Fact]
+    public void Listeners_are_called_once_per_change_in_registration_order()
+    {
+        var m = new LanguageManager("English");
+        var calls = new List<string>();
+        Action a = () => calls.Add("a");
+        Action b = () => calls.Add("b");
+        m.AddListener(a); m.AddListener(b); m.AddListener(a);
+        m.SetLanguage(LanguageEnum.German);
+        Assert.Equal(["a", "b"], calls);
+        m.RemoveListener(a);
+        m.SetLanguage(LanguageEnum.French);
+        Assert.Equal(["a", "b", "b"], calls);
+    }
+
+    [Theory]
+    [InlineData("русский", LanguageEnum.Russian)]
+    [InlineData("简体中文", LanguageEnum.Chinese)]
+    [InlineData("ประเทศไทย", LanguageEnum.Thai)]
+    [InlineData("Klingon", null)]
+    public void Display_names(string show, LanguageEnum? expected) => Assert.Equal(expected, LanguageManager.FromShowName(show));
+}
