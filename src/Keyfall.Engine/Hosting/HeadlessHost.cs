@@ -126,11 +126,12 @@ public sealed partial class HeadlessHost : IDisposable
         ThrowIfErrors();
     }
 
-    /// <summary>Steps frames until <paramref name="seconds"/> of host time have passed.</summary>
+    /// <summary>Steps whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> have passed.</summary>
     public void RunFor(float seconds, float dt = 1 / 60f)
     {
-        double end = _now + seconds - 1e-9;
-        while (_now < end) Step((float)Math.Min(dt, Math.Max(1e-6, end - _now + 1e-9)));
+        if (dt <= 0) throw new ArgumentOutOfRangeException(nameof(dt));
+        int frames = (int)Math.Ceiling(seconds / (double)dt - 1e-4);
+        for (int i = 0; i < frames; i++) Step(dt);
     }
 
     /// <summary>Steps until <paramref name="cond"/> holds (checked before each frame) or the time-out passes.</summary>
