@@ -168,6 +168,7 @@ public sealed partial class HeadlessHost : IDisposable
     public void PointerDown(Vector2 canvasPos, int id = 0) => Context.Input.PointerDown(id, canvasPos);
     public void PointerMove(Vector2 canvasPos, int id = 0) => Context.Input.PointerMove(id, canvasPos);
     public void PointerUp(Vector2 canvasPos, int id = 0) => Context.Input.PointerUp(id, canvasPos);
+    public void Scroll(Vector2 canvasPos, Vector2 delta) => Context.Input.Scroll(canvasPos, delta);
     public void KeyDown(Key k) => Context.Input.KeyDown(k);
     public void KeyUp(Key k) => Context.Input.KeyUp(k);
     public void TypeText(string text) => Context.Input.TextInput(text);
