@@ -155,6 +155,7 @@ public sealed class EngineContext : IDisposable
         Services.DisposeAll();
         MainThread.Clear();
         Shapes.ClearCache();
+        Button.AnyClicked = null; // an application-wide hook: the next game installs its own
         IsDisposed = true;
         LogListeners = null;
         if (_current == this) _current = null;

@@ -288,6 +288,7 @@ public sealed partial class HeadlessHost : IDisposable
         finally
         {
             Log.EchoToConsole = _prevEcho;
+            DateClock.Reset(); // a test's fixed date never leaks into the next one
             if (_tempDir != null)
             {
                 try { Directory.Delete(_tempDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
