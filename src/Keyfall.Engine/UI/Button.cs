@@ -45,9 +45,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         }
         var click = OnClick;
         if (click == null) return;
-        foreach (var d in click.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(click))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception ex) { Log.Exception(ex, this); }
         }
     }
