@@ -10,6 +10,7 @@ namespace Keyfall.Game.Sdk;
 public static class SdkDemoScene
 {
     public const string Name = "SdkDemo";
+    public const string EventName = "sdk_demo";
 
     [GameScene(Name)]
     public static void Build(Scene scene)
@@ -37,20 +38,31 @@ public static class SdkDemoScene
             MakeButton(root, label, position, onClick);
         }
 
+        // Every flow also reports itself, so analytics.jsonl shows what was done in this scene.
+        void Report(string action) => ads.DoEventMultiple(EventName, "action", action);
+
         var prompt = BuildPrompt(root);
         Add("Rewarded video", () =>
         {
             Show("Video requested");
-            LoadAds.Instance.OpenLoadAdPage("home", () => Show("Video: reward earned"), () => Show("Video: closed early, no reward"),
-                () => Show("Video: not ready"));
+            Report("video_request");
+            LoadAds.Instance.OpenLoadAdPage("home",
+                () => { Show("Video: reward earned"); Report("video_success"); },
+                () => { Show("Video: closed early, no reward"); Report("video_fail"); },
+                () => { Show("Video: not ready"); Report("video_not_ready"); });
         });
-        Add("Revive prompt", () => prompt.ShowPanel(Ad.Game));
-        Add("Interstitial", () => ads.ShowInters("胜利", () => Show("Interstitial: not shown"), () => Show("Interstitial: closed")));
-        Add("Show banner", () => { ads.ShowBanner(); Show("Banner shown"); });
-        Add("Hide banner", () => { ads.HideBanner(); Show("Banner hidden"); });
-        Add("Buy weekly VIP", () => ads.PaySubs(1));
-        Add("Buy monthly VIP", () => ads.PaySubs(2));
-        Add("Buy yearly VIP", () => ads.PaySubs(3));
+        Add("Revive prompt", () => { Report("revive_prompt"); prompt.ShowPanel(Ad.Game); });
+        Add("Interstitial", () =>
+        {
+            Report("inters_request");
+            ads.ShowInters("胜利", () => { Show("Interstitial: not shown"); Report("inters_not_shown"); },
+                () => { Show("Interstitial: closed"); Report("inters_close"); });
+        });
+        Add("Show banner", () => { ads.ShowBanner(); Show("Banner shown"); Report("banner_show"); });
+        Add("Hide banner", () => { ads.HideBanner(); Show("Banner hidden"); Report("banner_hide"); });
+        Add("Buy weekly VIP", () => { Report("pay_1"); ads.PaySubs(1); });
+        Add("Buy monthly VIP", () => { Report("pay_2"); ads.PaySubs(2); });
+        Add("Buy yearly VIP", () => { Report("pay_3"); ads.PaySubs(3); });
         Add("Subscriptions", () => sdk.RequestSubscribeStates((ok, states) =>
             Show(ok ? "Subscriptions: " + (states.Length == 0 ? "none" : string.Join(", ", states.Select(s => s.productId + (s.expireVaild ? " valid" : " expired"))))
                     : "Subscriptions: store unavailable"), true));
