@@ -18,6 +18,7 @@ public sealed class SdkTestHost : IDisposable
         {
             DataDir = DataDir,
             Settings = settings ?? [],
+            FailOnError = true,
         });
         Log.Logged += OnLogged;
     }
