@@ -49,4 +49,26 @@ public class CloudArchiveTests
         sdk.CloudArchive_SetData("k", 1, "v");
         Assert.DoesNotContain("broken", Prefs.GetString(LocalHostCloudArchiveServer.PrefsKey));
     }
+
+    [Fact]
+    public void In_the_development_environment_changes_reach_the_stored_copy_at_the_next_automatic_sync()
+    {
+        using var t = new SdkTestHost(new() { ["sdk:cloud-dev"] = "true" });
+        var sdk = VantorSdk.Instance;
+        var events = new List<string>();
+        VantorSdk.OnCloudArchiveSyncBeginEvent += () => events.Add("begin");
+        VantorSdk.OnCloudArchiveSyncEndEvent += () => events.Add("end");
+
+        sdk.CloudArchive_SetData("a", 1, "x");
+        Assert.True(sdk.CloudServer!.Modify);
+        Assert.Equal("", Prefs.GetString(LocalHostCloudArchiveServer.PrefsKey));
+        t.Host.RunFor(29f);
+        Assert.Empty(events);
+        t.Host.RunFor(1.5f);
+        Assert.Equal(["begin", "end"], events);
+        Assert.False(sdk.CloudServer.Modify);
+        Assert.Contains("\"Content\":\"x\"", Prefs.GetString(LocalHostCloudArchiveServer.PrefsKey));
+        t.Host.RunFor(31f);
+        Assert.Equal(["begin", "end"], events); // nothing changed since: no second sync
+    }
 }
