@@ -124,4 +124,54 @@ public class AdPromptTests
         Assert.Equal(["resume", "resume"], grants.Calls);
         Ad.PlayGrants = null;
     }
+
+    private sealed class SongRow : IAdSongRow
+    {
+        public readonly List<string> Calls = [];
+        public void PreloadAudio() => Calls.Add("preload");
+        public void UnlockByAdvert() => Calls.Add("unlock");
+    }
+
+    [Fact]
+    public void A_song_unlocked_on_the_results_screen_preloads_first_and_reports_the_view_state()
+    {
+        using var t = new SdkTestHost();
+        var fake = new RecordingSdk { VideoReady = true };
+        SceneManager.Register("Settlement", _ => { });
+        SceneManager.LoadScene("Settlement");
+        t.Host.Step();
+        VantorSdk.Instance.UseImplementation(fake);
+        Ad.ResultsStatusText = () => "win";
+        try
+        {
+            var (ad, _) = Prompt();
+            var row = new SongRow();
+            ad.ShowPanel(Ad.Music, row);
+            Assert.Equal(["preload"], row.Calls);
+            Assert.Equal("ShowVideo home", fake.Calls[0]);
+            fake.VideoAnswers!.Value.success();
+            Assert.Equal(["preload", "unlock"], row.Calls);
+            Assert.Equal("""Track {"eventName":"game_result","data":{"action":"musiclist_adclick","view_state":"win"},"level":10}""", fake.Calls[1]);
+        }
+        finally
+        {
+            Ad.ResultsStatusText = null;
+        }
+    }
+
+    [Fact]
+    public void The_vip_card_slides_in_from_the_mirrored_side_and_back_out()
+    {
+        using var t = new SdkTestHost();
+        var card = new GameObject("Card").AddComponent<Banner>();
+        card.Transform.AnchoredPosition = new System.Numerics.Vector2(300, 40);
+        card.Play(0.5f, 1f);
+        Assert.Equal(-300, card.Transform.AnchoredPosition.X, 1);
+        t.Host.RunFor(1.6f);
+        Assert.Equal(300, card.Transform.AnchoredPosition.X, 1);
+        card.PlayBack(0, 0.9f);
+        t.Host.RunFor(0.35f);
+        Assert.Equal(-300, card.Transform.AnchoredPosition.X, 1);
+        Assert.Equal(40, card.Transform.AnchoredPosition.Y, 1);
+    }
 }
