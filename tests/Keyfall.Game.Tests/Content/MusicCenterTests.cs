@@ -34,6 +34,7 @@ public sealed class MusicCenterTests : IDisposable
     {
         _host.Dispose();
         TableTool.Reset();
+        TableTool.UseResources();
     }
 
     private static MusicCenter Built()

@@ -34,6 +34,7 @@ public sealed class ProgressTests : IDisposable
         _host.Dispose();
         DateClock.Reset();
         TableTool.Reset();
+        TableTool.UseResources();
         Directory.Delete(_data, true);
     }
 
