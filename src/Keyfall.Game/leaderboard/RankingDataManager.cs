@@ -27,8 +27,17 @@ public sealed partial class RankingDataManager
     /// <summary>Reads a score file and hands its text to <paramref name="success"/>; a failed read is logged only.</summary>
     public async void LoadScore(string filename, Action<string> success)
     {
-        var op = WebRequest.Get("file://" + ScorePath(filename), DownloadKind.Text);
-        await op;
+        WebRequestOperation op;
+        try
+        {
+            op = WebRequest.Get("file://" + ScorePath(filename), DownloadKind.Text);
+            await op;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Info("load fail  " + e.GetType().Name);
+            return;
+        }
         if (op.Result != WebResult.Success)
         {
             Log.Info("load fail  " + op.Result);
@@ -38,7 +47,8 @@ public sealed partial class RankingDataManager
     }
 
     /// <summary>Replaces a score file (atomically) with the given JSON text.</summary>
-    public void SaveWeekOrMonthScore(string name, string json) => AtomicFile.WriteText(ScorePath(name), json + "\n");
+    public void SaveWeekOrMonthScore(string name, string json) =>
+        AtomicFile.WriteText(ScorePath(name), json.EndsWith('\n') ? json : json + "\n");
 
     /// <summary>Replaces a score file with the JSON form of <paramref name="values"/>.</summary>
     public void ClearDataPoint(string name, IDictionary<string, object> values) =>

@@ -97,3 +97,25 @@ public sealed class StartupIntegrationTests : IDisposable
         }
     }
 }
+
+public sealed class PackedTableTests
+{
+    [Fact]
+    public async Task BuildAsync_reads_the_packed_table_file_frame_by_frame()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FailOnError = true });
+        TableTool.Reset();
+        try
+        {
+            var task = TableTool.BuildAsync();
+            Assert.True(SongLoaderTests.StepUntil(host, () => task.IsCompleted));
+            await task;
+            var tables = TableTool.Tables;
+            Assert.Equal(11, tables.languageType.Count);
+            Assert.True(tables.HasRow("MusicTable", "name", "ALL"));
+            Assert.True(tables.VipInfos.Contains("ID", 1));
+            Assert.Equal("русский", tables.GetLanguageType(10).ShowName);
+        }
+        finally { TableTool.Reset(); }
+    }
+}

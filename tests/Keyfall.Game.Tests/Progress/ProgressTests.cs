@@ -171,3 +171,37 @@ public sealed class ProgressTests : IDisposable
         public void RequestProductInfo(Action<bool, IReadOnlyList<StoreProduct>> done) => done(true, products);
     }
 }
+
+public sealed class ScoreFileTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FailOnError = true });
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Score_files_are_written_whole_and_read_back()
+    {
+        var manager = RankingDataManager.Instance;
+        manager.ClearDataPoint("weekScore", new Dictionary<string, object> { ["EN001"] = 0, ["EN002"] = 0 });
+        Assert.Equal("{\"EN001\":0,\"EN002\":0}\n", File.ReadAllText(RankingDataManager.ScorePath("weekScore")));
+        manager.SaveWeekOrMonthScore("weekScore", "{\"EN001\":980}");
+        Assert.Equal("{\"EN001\":980}\n", File.ReadAllText(RankingDataManager.ScorePath("weekScore")));
+        Assert.Single(Directory.GetFiles(Application.PersistentDataPath, "*weekScore*"));   // no temporary file left
+
+        string? text = null;
+        manager.LoadScore("weekScore", t => text = t);
+        Assert.True(Content.SongLoaderTests.StepUntil(_host, () => text != null));
+        Assert.Equal("{\"EN001\":980}\n", text);
+
+        var logs = new List<string>();
+        Action<LogLevel, string> record = (_, m) => logs.Add(m);
+        Log.Logged += record;
+        try
+        {
+            bool called = false;
+            manager.LoadScore("monthScore", _ => called = true);
+            Assert.True(Content.SongLoaderTests.StepUntil(_host, () => logs.Any(m => m.StartsWith("load fail  "))));
+            Assert.False(called);
+        }
+        finally { Log.Logged -= record; }
+    }
+}

@@ -176,6 +176,23 @@ public sealed class MusicCenter
         return true;
     }
 
+    /// <summary>
+    /// Finds the installed content pack: the first AALabel row whose asset exists sets the label to the first two
+    /// characters of its name; the label is stored in "AALabel" either way. Start-up does not run it.
+    /// </summary>
+    public string ProbeContentLabel()
+    {
+        foreach (var row in TableTool.Tables.AALabel.Data)
+        {
+            if (string.IsNullOrEmpty(row.LoadPath) || row.Name is not { Length: >= 2 } name) continue;
+            if (!Resources.Exists(row.LoadPath)) continue;
+            contentLabel = name[..2];
+            break;
+        }
+        SecurePrefs.Store.SetString("AALabel", contentLabel);
+        return contentLabel;
+    }
+
     /// <summary>A new map from every visible song id to 0 (the weekly and monthly score resets).</summary>
     public Dictionary<string, object> ZeroScores()
     {
