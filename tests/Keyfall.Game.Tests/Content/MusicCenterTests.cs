@@ -39,6 +39,10 @@ public sealed class MusicCenterTests : IDisposable
 
     private static MusicCenter Built()
     {
+        var bgm = Application.PersistentDataPath + "/Download/bgm";
+        Directory.CreateDirectory(bgm);
+        File.WriteAllText(bgm + "/.MX001.mp3.1a2b3c4d.tmp", "half a download");
+        File.WriteAllText(bgm + "/MX001.mp3", "kept");
         var center = new MusicCenter { ReadCatalogue = _ => Catalogue };
         center.BuildCatalogue();
         return center;
@@ -59,6 +63,8 @@ public sealed class MusicCenterTests : IDisposable
         Assert.Equal(AddressType.Local, center.chartInfos["EN108"].AddressType);
 
         // Packed only under the "MX" label: downloaded while the label is "All".
+        Assert.Equal(["MX001.mp3"], Directory.GetFiles(Application.PersistentDataPath + "/Download/bgm").Select(Path.GetFileName));
+        Assert.Single(center.clipLoader.CacheList);   // the file on the device is registered
         var mx = center.clipInfos["MX001"];
         Assert.Equal(AddressType.Http, mx.AddressType);
         Assert.Equal(Application.PersistentDataPath + "/Download/bgm/MX001.mp3", mx.CachePath);

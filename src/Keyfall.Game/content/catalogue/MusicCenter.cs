@@ -60,6 +60,11 @@ public sealed class MusicCenter
         coverLoader = new CoverLoader();
         chartLoader = new ChartLoader();
 
+        if (CacheWriter.Drain().IsCompleted)
+        {
+            AtomicFile.DeleteLeftovers(Application.PersistentDataPath + "/" + ClipInfo.FOLDER_CACHE_CLIP);
+            AtomicFile.DeleteLeftovers(Application.PersistentDataPath + "/" + ChartInfo.FOLDER_CACHE_JSON);
+        }
         var row = TableTool.Tables.MusicTable["name", country.ToString()];
         var path = row.Localpath ?? throw new InvalidDataException($"catalogue row {country} has no path");
         var text = ReadCatalogue(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing");
