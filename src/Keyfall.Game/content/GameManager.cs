@@ -53,7 +53,11 @@ public sealed class GameManager
     {
         var gm = new GameManager();
         Instance = gm;
-        EngineContext.Current.OnDispose += () => { if (Instance == gm) Instance = null; };
+        EngineContext.Current.OnDispose += () =>
+        {
+            if (Instance == gm) Instance = null;
+            if (LanguageManager.Instance == gm.languageManager) LanguageManager.Instance = null;
+        };
         Application.Paused += gm.OnPaused;
 
         _ = gm.UserCountryId;

@@ -182,13 +182,26 @@ public sealed class SongLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_cached_file_that_does_not_decode_is_dropped_and_downloaded_again()
+    public void Cached_files_that_do_not_decode_are_dropped_and_downloaded_again()
     {
         _host.FailOnError = false;
         using var server = new ContentServer(_remote).Start(0);
         var info = Clip("S0004", server.BaseUrl);
         Directory.CreateDirectory(Path.GetDirectoryName(info.CachePath)!);
         File.WriteAllText(info.CachePath, "not audio");
+        var chartInfo = Chart("S0004", server.BaseUrl);
+        Directory.CreateDirectory(Path.GetDirectoryName(chartInfo.CachePath)!);
+        File.WriteAllText(chartInfo.CachePath, "{\"notes\": [1, 2");
+        var charts = new ChartLoader();
+        bool chartFailed = false;
+        var c = charts.Load(chartInfo, null, () => chartFailed = true);
+        Wait(() => c.IsCompleted);
+        Assert.True(chartFailed);
+        Assert.False(File.Exists(chartInfo.CachePath));
+        string? text = null;
+        c = charts.Load(chartInfo, s => text = s);
+        Wait(() => c.IsCompleted);
+        Assert.Equal("{\"song\":4}", text);
         var loader = new ClipLoader();
         bool failed = false;
         var t = loader.Load(info, null, onFail: () => failed = true);

@@ -61,12 +61,20 @@ public sealed class ChartLoader
             var source = cached ? "file://" + info.CachePath : ContentHost.Resolve(info.HttpPath);
             var op = WebRequest.Get(source, DownloadKind.Bytes);
             await op;
-            if (op.Result != WebResult.Success || op.Bytes is not { } bytes)
+            if (op.Result != WebResult.Success || op.Bytes is not { Length: > 0 } bytes)
             {
                 Log.Warn($"song chart {id}: {op.Result} {op.ResponseCode} {op.Error} ({source})");
                 return;
             }
-            _charts[id] = DecodeText(bytes);
+            var text = DecodeText(bytes);
+            if (!IsJson(text))
+            {
+                // Not a chart (an error page, a cut file): never kept, so the next request fetches it again.
+                Log.Warn($"song chart {id} is not JSON ({source})");
+                if (cached) TryDelete(info.CachePath);
+                return;
+            }
+            _charts[id] = text;
             if (!cached) CacheWriter.WriteInBackground(info.CachePath, bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -77,6 +85,23 @@ public sealed class ChartLoader
         {
             _inFlight.Remove(id);
         }
+    }
+
+    private static bool IsJson(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true });
+            return true;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     internal static string DecodeText(byte[] bytes)
