@@ -108,7 +108,7 @@ public static class PlayServices
 
     private static async Task<AudioClip?> DefaultLoadClip(string id)
     {
-        var req = Resources.LoadAsync<AudioClip>("bgm/" + id);
+        var req = Resources.LoadAsync<AudioClip>("music/" + id);
         await req;
         return req.Asset;
     }

@@ -17,24 +17,30 @@ public sealed class PlayHarness : IDisposable
     public readonly List<string> Warnings = new();
     public readonly List<(string evt, string[] pairs)> Events = new();
 
-    public PlayHarness(string chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true)
+    /// <summary>A chart text and a silent clip; or, with <paramref name="chart"/> null, the packed song <paramref name="song"/>.</summary>
+    public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1")
     {
         _dir = Path.Combine(Path.GetTempPath(), "kf-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        Host = new HeadlessHost(new HeadlessOptions { DataDir = _dir, AssetsDir = Path.Combine(_dir, "no-assets") });
+        Host = new HeadlessHost(new HeadlessOptions { DataDir = _dir, AssetsDir = chart == null ? null : Path.Combine(_dir, "no-assets") });
         Log.Logged += (level, msg) => { if (level == LogLevel.Warning) Warnings.Add(msg); };
-        PlayServices.LoadChart = _ => Task.FromResult(chart);
-        PlayServices.LoadClip = id => Task.FromResult<AudioClip?>(SilentClip(id, clipSeconds));
+        if (chart != null)
+        {
+            PlayServices.LoadChart = _ => Task.FromResult(chart);
+            PlayServices.LoadClip = id => Task.FromResult<AudioClip?>(SilentClip(id, clipSeconds));
+        }
         PlayServices.IsNewPlayer = () => newPlayer;
         PlayServices.IsVibration = () => vibration;
         PlayServices.IsEffect = () => true;
         PlayServices.Event = (e, p) => Events.Add((e, p));
         PlayServices.GrantReward = kind => { if (kind == "game") PlayServices.RewardRevive(); };
-        Prefs.SetString("SelectedMusic", "T1");
+        Prefs.SetString("SelectedMusic", song);
         Prefs.SetInt("3SongsPerDay", songsToday);
         SceneManager.Register("MainGame", MainGameScene.Build);
         SceneManager.LoadScene("MainGame");
-        Assert.True(Host.RunUntil(() => MainGameManager.Instance is { Ready: true }, 5), "the play scene never got ready");
+        Assert.True(Host.RunUntil(() => MainGameManager.Instance is { Ready: true } || MainGameManager.Instance?.PreparationError != null, 10),
+            "the play scene never got ready");
+        Assert.Null(M.PreparationError);
     }
 
     public static AudioClip SilentClip(string name, float seconds)
