@@ -1,10 +1,36 @@
+using Keyfall.Engine.Raylib.Window;
+
 namespace Keyfall;
 
 public static class Program
 {
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("keyfall");
-        return 0;
+        KeyfallSettings settings;
+        IReadOnlyList<AutomationStep>? script = null;
+        try
+        {
+            settings = SettingsLoader.Load(args);
+            if (settings.ShowHelp) { Console.WriteLine(SettingsLoader.Usage()); return ExitOk; }
+            if (settings.Automation is { } file)
+            {
+                if (!File.Exists(file)) throw new SettingsException($"automation script '{file}' does not exist");
+                script = AutomationScript.Parse(File.ReadAllText(file), Path.GetFileName(file));
+            }
+        }
+        catch (Exception e) when (e is SettingsException or AutomationException)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return ExitUsage;
+        }
+
+        if (!settings.Headless && !DisplayProbe.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine($"{DisplayProbe.NoDisplayMessage} ({reason})");
+            return ExitNoDisplay;
+        }
+        return Runner.Run(settings, script);
     }
 }

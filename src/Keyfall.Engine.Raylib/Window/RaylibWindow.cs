@@ -87,12 +87,17 @@ public sealed class RaylibWindow : IDisposable
         Draw.BeginFrame();
     }
 
-    /// <summary>Ends the canvas, takes queued screenshots of it, then shows it letterboxed in the window.</summary>
-    public void EndFrame()
+    /// <summary>Ends the canvas and takes the queued screenshots of it (the batch is flushed first).</summary>
+    public void EndFrameCanvas()
     {
         while (Draw.ClipDepth > 0) Draw.PopClip();
         EndTextureMode(); // flushes the batch, so the texture holds the whole frame
         while (_pendingShots.TryDequeue(out var path)) SaveCanvasPng(path);
+    }
+
+    /// <summary>Shows the canvas letterboxed in the window; waits for vsync when on.</summary>
+    public void Present()
+    {
         BeginDrawing();
         ClearBackground(Color.Black);
         var (x, y, w, h) = Letterbox.Destination;
@@ -100,6 +105,12 @@ public sealed class RaylibWindow : IDisposable
         DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Options.CanvasWidth, -Options.CanvasHeight),
             new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
         EndDrawing();
+    }
+
+    public void EndFrame()
+    {
+        EndFrameCanvas();
+        Present();
     }
 
     /// <summary>Saves the canvas of the current frame to a PNG once the frame is complete.</summary>

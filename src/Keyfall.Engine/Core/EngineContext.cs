@@ -16,7 +16,12 @@ public sealed class EngineContext : IDisposable
     public EngineContext(HostServices host, AppInfo? app = null)
     {
         if (_current != null && !_current.IsDisposed)
-            throw new InvalidOperationException("Another engine context is still running; dispose it first");
+        {
+            // A host that was never disposed (a failed test, usually): end it so its state cannot leak into this one.
+            var stale = _current;
+            Console.Error.WriteLine("[warn] an engine context was still running; disposing it before starting a new one");
+            try { stale.Dispose(); } catch (Exception ex) { Console.Error.WriteLine("[warn] disposing the stale context failed: " + ex.Message); }
+        }
         Host = host ?? throw new ArgumentNullException(nameof(host));
         App = app ?? new AppInfo();
         App.IsHeadless = host.Headless || App.IsHeadless;

@@ -68,11 +68,19 @@ public sealed partial class HeadlessHost : IDisposable
         FailOnError = o.FailOnError;
         _onLog = OnLog;
         Log.Logged += _onLog;
-        if (o.InstallServices)
-            ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = true, Settings = settings });
-        o.Boot?.Invoke(Context);
-        if (o.StartScene != null) Context.Scenes.LoadNow(o.StartScene);
-        ThrowIfErrors();
+        try
+        {
+            if (o.InstallServices)
+                ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = true, Settings = settings });
+            o.Boot?.Invoke(Context);
+            if (o.StartScene != null) Context.Scenes.LoadNow(o.StartScene);
+            ThrowIfErrors();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public EngineContext Context { get; }

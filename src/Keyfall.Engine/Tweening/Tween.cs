@@ -34,7 +34,7 @@ public abstract class Tween
     public int Loops => _loops;
     public object? Target => _target;
     /// <summary>Seconds played since the delay ended (across loops).</summary>
-    public float Elapsed => (float)Math.Max(0, LocalTime - _delay);
+    public float Elapsed => _completed ? (float)(FullDuration - _delay) : (float)Math.Clamp(LocalTime - _delay, 0, FullDuration - _delay);
     public bool IsActive => !_killed && !_completed;
     public bool IsPlaying => IsActive && !_paused;
     public bool IsComplete => _completed;
@@ -111,7 +111,7 @@ public abstract class Tween
         _lastLocal = -1;
         ResetChildren();
         if (_captured) ApplyProgress(0);
-        if (wasDone && Parent == null) Ctx.Tweens.Add(this);
+        if (wasDone && Parent == null) Ctx.Tweens.AddIfMissing(this);
     }
 
     // ---- evaluation ----

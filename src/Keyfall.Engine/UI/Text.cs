@@ -23,6 +23,7 @@ public class Text : Graphic
     private int _styleVersion;
     private readonly TextLayout _layout = new();
     private readonly TextLayout _preferred = new();
+    private readonly TextLayout _heightAt = new();
 
     /// <summary>Smallest size "best fit" shrinks to.</summary>
     public const float MinShrinkSize = 28f;
@@ -56,9 +57,8 @@ public class Text : Graphic
     public float PreferredHeightFor(float width)
     {
         var svc = EngineContext.Current.Host.Text;
-        var tmp = new TextLayout();
-        tmp.Ensure(this, svc, width, float.PositiveInfinity, _styleVersion, forPreferred: true);
-        return tmp.Size.Y;
+        _heightAt.Ensure(this, svc, width, float.PositiveInfinity, _styleVersion, forPreferred: true);
+        return _heightAt.Size.Y;
     }
 
     /// <summary>Font size actually used after "best fit" shrinking.</summary>
