@@ -136,9 +136,10 @@ public sealed class EngineContext : IDisposable
     private static void Raise(Action? a)
     {
         if (a == null) return;
-        foreach (var d in a.GetInvocationList())
+        // EnumerateInvocationList does not allocate (frame hooks run every frame).
+        foreach (var d in Delegate.EnumerateInvocationList(a))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception ex) { Log.Exception(ex, d.Target); }
         }
     }
