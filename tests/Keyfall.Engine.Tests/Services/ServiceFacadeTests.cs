@@ -174,6 +174,28 @@ public sealed class ServiceFacadeTests : IDisposable
     }
 
     [Fact]
+    public void Playing_music_with_a_spectrum_every_frame_allocates_nothing()
+    {
+        using var host = Host();
+        var source = new GameObject("Music").AddComponent<AudioSource>();
+        source.Clip = AudioClip.FromBytes(VirtualAudioTests.SineWav(2, 440), "song", AudioFormat.Wav, stream: false);
+        source.Loop = true;
+        source.Play();
+        var bins = new float[64];
+        double clock = 0;
+        for (int i = 0; i < 30; i++) { host.Step(); source.GetSpectrumData(bins, 0); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            host.Step();
+            clock += source.TimePrecise;
+            source.GetSpectrumData(bins, 0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(source.IsPlaying && clock > 0 && bins.Max() > 0);
+    }
+
+    [Fact]
     public void Haptics_are_recorded_and_announced()
     {
         using var host = Host();
