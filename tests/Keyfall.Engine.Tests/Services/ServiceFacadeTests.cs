@@ -133,6 +133,38 @@ public sealed class ServiceFacadeTests : IDisposable
     }
 
     [Fact]
+    public void Awaited_and_aborted_requests_resume_on_the_main_thread()
+    {
+        using var server = new LocalHttpServer();
+        server.Map("/slow", async ctx => { await Task.Delay(3000); await LocalHttpServer.Write(ctx, "late"); });
+        server.Map("/fast", ctx => LocalHttpServer.Write(ctx, "ok"));
+        var host = Host();
+        int mainThread = Environment.CurrentManagedThreadId;
+        string? text = null;
+        int resumedOn = -1;
+        async Task Fetch()
+        {
+            var op = await WebRequest.Get(server.BaseUrl + "fast", DownloadKind.Text);
+            text = op.Text;
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+        _ = Fetch();
+        var slow = WebRequest.Get(server.BaseUrl + "slow");
+        var left = WebRequest.Get(server.BaseUrl + "slow");
+        slow.Abort();
+        Assert.True(StepUntil(host, () => text != null && slow.IsDone, 5));
+        Assert.Equal("ok", text);
+        Assert.Equal(mainThread, resumedOn);
+        Assert.Equal(WebResult.ConnectionError, slow.Result);
+        Assert.Equal(HttpTransfer.AbortMessage, slow.Error);
+
+        // Ending the context aborts what is still running; nothing completes afterwards.
+        host.Dispose();
+        Thread.Sleep(100);
+        Assert.False(left.IsDone);
+    }
+
+    [Fact]
     public void An_audio_source_keeps_the_song_clock_headless()
     {
         using var host = Host();
