@@ -29,18 +29,7 @@ public sealed class ServiceFacadeTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    /// <summary>Steps frames until the condition holds; background work (files, sockets) needs real time, not host time.</summary>
-    static bool StepUntil(HeadlessHost host, Func<bool> cond, double realSeconds = 10)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!cond())
-        {
-            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    static bool StepUntil(HeadlessHost host, Func<bool> cond, double realSeconds = 10) => host.StepUntil(cond, realSeconds);
 
     HeadlessHost Host() => new(new HeadlessOptions { DataDir = DataDir, AssetsDir = AssetsDir, FailOnError = true });
 
