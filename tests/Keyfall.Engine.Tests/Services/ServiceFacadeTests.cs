@@ -187,6 +187,16 @@ public sealed class ServiceFacadeTests : IDisposable
         host.RunFor(0.5f);
         Assert.Equal(0, source.OneShotCount);
 
+        // Play on awake starts with the first frame; unloading the clip silences its sources.
+        var auto = new GameObject("Auto").AddComponent<AudioSource>();
+        auto.Clip = fx;
+        auto.PlayOnAwake = true;
+        host.Step();
+        Assert.True(auto.IsPlaying);
+        fx.Unload();
+        Assert.False(auto.IsPlaying);
+        Assert.False(fx.IsLoaded);
+
         var spectrum = new float[64];
         source.Play();
         host.RunFor(0.2f);
