@@ -236,7 +236,7 @@ public sealed class ResourceService : IDisposable
             };
             return asset is null ? (null, $"Resource \"{address}\" ({entry.File}) could not be decoded as {typeof(T).Name}") : ((T)asset, null);
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e)   // a damaged file must give null and an error, never an escaped exception
         {
             return (null, $"Resource \"{address}\" ({entry.File}) could not be decoded as {typeof(T).Name}: {e.Message}");
         }
