@@ -136,7 +136,7 @@ public sealed class EngineContext : IDisposable
     private static void Raise(Action? a)
     {
         if (a == null) return;
-        // EnumerateInvocationList does not allocate (frame hooks run every frame).
+        // Each handler on its own, so one failing hook does not starve the others; the enumerator does not allocate.
         foreach (var d in Delegate.EnumerateInvocationList(a))
         {
             try { d(); }
@@ -156,6 +156,7 @@ public sealed class EngineContext : IDisposable
         Services.DisposeAll();
         MainThread.Clear();
         Shapes.ClearCache();
+        Button.AnyClicked = null; // an application-wide hook: the next game installs its own
         IsDisposed = true;
         LogListeners = null;
         if (_current == this) _current = null;
