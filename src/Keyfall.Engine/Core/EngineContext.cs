@@ -16,7 +16,12 @@ public sealed class EngineContext : IDisposable
     public EngineContext(HostServices host, AppInfo? app = null)
     {
         if (_current != null && !_current.IsDisposed)
-            throw new InvalidOperationException("Another engine context is still running; dispose it first");
+        {
+            // A host that was never disposed (a failed test, usually): end it so its state cannot leak into this one.
+            var stale = _current;
+            Console.Error.WriteLine("[warn] an engine context was still running; disposing it before starting a new one");
+            try { stale.Dispose(); } catch (Exception ex) { Console.Error.WriteLine("[warn] disposing the stale context failed: " + ex.Message); }
+        }
         Host = host ?? throw new ArgumentNullException(nameof(host));
         App = app ?? new AppInfo();
         App.IsHeadless = host.Headless || App.IsHeadless;
@@ -93,6 +98,7 @@ public sealed class EngineContext : IDisposable
     public void Tick(double now)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(EngineContext));
+        MainThread.ThreadId = Environment.CurrentManagedThreadId; // whoever runs frames is the main thread
         var prevSync = SynchronizationContext.Current;
         if (prevSync != MainThread) SynchronizationContext.SetSynchronizationContext(MainThread);
         try
@@ -131,9 +137,10 @@ public sealed class EngineContext : IDisposable
     private static void Raise(Action? a)
     {
         if (a == null) return;
-        foreach (var d in a.GetInvocationList())
+        // Each handler on its own, so one failing hook does not starve the others; the enumerator does not allocate.
+        foreach (var d in Delegate.EnumerateInvocationList(a))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception ex) { Log.Exception(ex, d.Target); }
         }
     }
@@ -150,6 +157,7 @@ public sealed class EngineContext : IDisposable
         Services.DisposeAll();
         MainThread.Clear();
         Shapes.ClearCache();
+        Button.AnyClicked = null; // an application-wide hook: the next game installs its own
         IsDisposed = true;
         LogListeners = null;
         if (_current == this) _current = null;

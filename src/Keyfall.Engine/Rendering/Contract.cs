@@ -76,9 +76,11 @@ public struct DrawCommand
     public Vector4 DestBorder;
     /// <summary>Radial fill (horizontal and vertical fills are already cropped into Source/Rect by the engine).</summary>
     public FillMethod FillMethod;
+    /// <summary>Where a radial fill starts: 0 bottom, 1 right, 2 top, 3 left (as <see cref="UI.Image.FillOrigin"/>).</summary>
     public int FillOrigin;
     /// <summary>1 = whole sprite; below 1 only with <see cref="FillMethod.Radial360"/>.</summary>
     public float FillAmount;
+    /// <summary>Radial fill direction (clockwise by default).</summary>
     public bool FillClockwise;
     /// <summary>Text commands: the run and its style (also the host's raster cache key).</summary>
     public string? Text;

@@ -43,7 +43,7 @@ public sealed class ResourceStore
         _rootWithSep = Path.EndsInDirectorySeparator(AssetsRoot) ? AssetsRoot : AssetsRoot + Path.DirectorySeparatorChar;
         _post = post;
         string manifest = Path.Combine(AssetsRoot, "manifest.json");
-        if (!System.IO.File.Exists(manifest)) { warn?.Invoke($"No resource manifest at {manifest}"); return; }
+        if (!System.IO.File.Exists(manifest)) return;   // no packed resources (engine tests, tools)
         try { ReadManifest(System.IO.File.ReadAllBytes(manifest), warn); }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
         {

@@ -14,6 +14,7 @@ public abstract class Tween
     private protected bool SpeedBased;
     private int _loops = 1;
     private LoopType _loopType;
+    private protected LoopType LoopKind => _loopType;
     private Ease _ease = Ease.Linear;
     private bool _unscaled;
     private object? _target;
@@ -34,7 +35,7 @@ public abstract class Tween
     public int Loops => _loops;
     public object? Target => _target;
     /// <summary>Seconds played since the delay ended (across loops).</summary>
-    public float Elapsed => (float)Math.Max(0, LocalTime - _delay);
+    public float Elapsed => _completed ? (float)(FullDuration - _delay) : (float)Math.Clamp(LocalTime - _delay, 0, FullDuration - _delay);
     public bool IsActive => !_killed && !_completed;
     public bool IsPlaying => IsActive && !_paused;
     public bool IsComplete => _completed;
@@ -111,7 +112,7 @@ public abstract class Tween
         _lastLocal = -1;
         ResetChildren();
         if (_captured) ApplyProgress(0);
-        if (wasDone && Parent == null) Ctx.Tweens.Add(this);
+        if (wasDone && Parent == null) Ctx.Tweens.AddIfMissing(this);
     }
 
     // ---- evaluation ----
@@ -153,7 +154,12 @@ public abstract class Tween
             if (SpeedBased) DurationValue = SpeedDuration(DurationValue);
             if (fireCallbacks) Fire(_onStart);
         }
-        if (_completed) return;
+        if (_completed)
+        {
+            // A sequence playing backwards (yoyo) rewinds its finished children.
+            if (Parent == null || local >= prevLocal || local >= FullDuration) return;
+            _completed = false;
+        }
         float dur = DurationValue;
         if (_loops >= 0 && (dur <= 0 || active >= dur * (double)_loops - 1e-7))
         {

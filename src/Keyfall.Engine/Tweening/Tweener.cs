@@ -100,6 +100,15 @@ public sealed class Sequence : Tween
 
     internal Sequence(EngineContext ctx) : base(ctx) { }
 
+    // Fluent settings typed as Sequence, so building can go on after them.
+    public new Sequence SetLoops(int count, LoopType type = LoopType.Restart) { base.SetLoops(count, type); return this; }
+    public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new Sequence SetUnscaled(bool unscaled = true) { base.SetUnscaled(unscaled); return this; }
+    public new Sequence SetTarget(object? target) { base.SetTarget(target); return this; }
+    public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
+
     private void Adopt(Tween t)
     {
         if (t.Parent != null) throw new InvalidOperationException("A tween can belong to one sequence only");
@@ -180,8 +189,9 @@ public sealed class Sequence : Tween
     {
         if (loopIndex > _loopIndex)
         {
-            // Finish the loop that just ended before starting the next one.
-            Evaluate(DurationValue, forward: true);
+            // Finish the loop that just ended (forwards, or back to the start for the return leg of a yoyo).
+            bool wasBackward = LoopKind == LoopType.Yoyo && (_loopIndex & 1) == 1;
+            Evaluate(wasBackward ? 0 : DurationValue, forward: !wasBackward);
             ResetChildren();
         }
         _loopIndex = loopIndex;
@@ -237,6 +247,7 @@ internal sealed class TweenManager(EngineContext ctx)
     public int Count => _tweens.Count;
 
     public void Add(Tween t) => _tweens.Add(t);
+    public void AddIfMissing(Tween t) { if (!_tweens.Contains(t)) _tweens.Add(t); }
     public void Remove(Tween t) { int i = _tweens.IndexOf(t); if (i >= 0) _tweens.RemoveAt(i); }
 
     public void Step()
@@ -254,15 +265,16 @@ internal sealed class TweenManager(EngineContext ctx)
 
     public void RemoveDead()
     {
-        if (!_needsCompaction)
+        bool any = _needsCompaction;
+        for (int i = 0; i < _tweens.Count; i++)
         {
-            // Kill() from game code between steps also needs a sweep, but a cheap check avoids the pass.
-            bool any = false;
-            for (int i = 0; i < _tweens.Count && !any; i++) any = !_tweens[i].IsActive || _tweens[i].TargetDead;
-            if (!any) return;
+            var t = _tweens[i];
+            if (t.IsActive && t.TargetDead) t.Kill(); // its object is gone: die silently
+            if (!t.IsActive || t.Parent != null) any = true;
         }
+        if (!any) return;
         _needsCompaction = false;
-        _tweens.RemoveAll(static t => !t.IsActive || t.Parent != null || t.TargetDead);
+        _tweens.RemoveAll(static t => !t.IsActive || t.Parent != null);
     }
 
     public int Kill(object target, bool complete)

@@ -62,6 +62,21 @@ public class Image : Graphic
     /// <summary>Canvas units per sprite pixel for 9-slice borders.</summary>
     public float BorderScale { get; set; } = 1f;
 
+    private Sprite? _auto;
+    private Gradient? _autoGradient;
+    private float _autoRadius = -1;
+
+    /// <summary>Generated sprite for a rounded or gradient fill, kept until those settings change.</summary>
+    private Sprite AutoSprite()
+    {
+        if (_auto != null && ReferenceEquals(_autoGradient, Gradient) && _autoRadius == CornerRadius) return _auto;
+        _autoGradient = Gradient; _autoRadius = CornerRadius;
+        int side = (int)MathF.Ceiling(CornerRadius * 2 + 4);
+        return _auto = Gradient != null
+            ? (CornerRadius > 0 ? Shapes.RoundedGradient(CornerRadius, Gradient.Top, Gradient.Bottom) : Shapes.VerticalGradient(Gradient.Top, Gradient.Bottom))
+            : Shapes.RoundedRect(side, side, CornerRadius, Color.White);
+    }
+
     public void SetNativeSize()
     {
         if (Sprite == null) return;
@@ -86,18 +101,10 @@ public class Image : Graphic
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var sprite = Sprite;
         var type = Type;
-        if (sprite == null)
+        if (sprite == null && (Gradient != null || CornerRadius > 0))
         {
-            if (Gradient != null)
-            {
-                sprite = CornerRadius > 0 ? Shapes.RoundedGradient(CornerRadius, Gradient.Top, Gradient.Bottom) : Shapes.VerticalGradient(Gradient.Top, Gradient.Bottom);
-                if (CornerRadius > 0 && type != ImageType.Filled) type = ImageType.Sliced;
-            }
-            else if (CornerRadius > 0)
-            {
-                sprite = Shapes.RoundedRect((int)MathF.Ceiling(CornerRadius * 2 + 4), (int)MathF.Ceiling(CornerRadius * 2 + 4), CornerRadius, Color.White);
-                if (type != ImageType.Filled) type = ImageType.Sliced;
-            }
+            sprite = AutoSprite();
+            if (CornerRadius > 0 && type != ImageType.Filled) type = ImageType.Sliced;
         }
         ref var cmd = ref b.AddSprite(GameObject, sprite?.Texture, color, space);
         var src = sprite?.TextureRect ?? new Rect(0, 0, 1, 1);

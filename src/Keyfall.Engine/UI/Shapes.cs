@@ -8,7 +8,10 @@ namespace Keyfall.Engine.UI;
 /// </summary>
 public static class Shapes
 {
-    private static readonly Dictionary<object, Sprite> Cache = [];
+    // One typed map per key kind: looking up a struct key through object would box on every draw.
+    private static readonly Dictionary<RoundKey, Sprite> RoundCache = [];
+    private static readonly Dictionary<CircleKey, Sprite> CircleCache = [];
+    private static readonly Dictionary<GradKey, Sprite> GradCache = [];
     private static readonly Dictionary<Sprite, Sprite> MaskCache = new(ReferenceEqualityComparer.Instance);
     private static readonly object Lock = new();
 
@@ -16,7 +19,7 @@ public static class Shapes
     private readonly record struct CircleKey(int D, uint Color);
     private readonly record struct GradKey(uint Top, uint Bottom, float R);
 
-    public static int CachedCount { get { lock (Lock) return Cache.Count + MaskCache.Count; } }
+    public static int CachedCount { get { lock (Lock) return RoundCache.Count + CircleCache.Count + GradCache.Count + MaskCache.Count; } }
 
     /// <summary>Rounded rectangle, 9-sliced (borders = radius + border width) so it stretches to any size.</summary>
     public static Sprite RoundedRect(int w, int h, float radius, Color fill, Color? border = null, float borderWidth = 0)
@@ -26,7 +29,7 @@ public static class Shapes
         var key = new RoundKey(w, h, radius, fill.ToRgba32(), border?.ToRgba32() ?? 0, border.HasValue ? borderWidth : 0);
         lock (Lock)
         {
-            if (Cache.TryGetValue(key, out var s)) return s;
+            if (RoundCache.TryGetValue(key, out var s)) return s;
             var px = new byte[w * h * 4];
             float bw = border.HasValue ? Math.Max(0, borderWidth) : 0;
             var bc = border ?? fill;
@@ -47,7 +50,7 @@ public static class Shapes
             float b = MathF.Ceiling(radius + bw);
             b = Math.Min(b, Math.Min(w, h) / 2f);
             var sprite = Sprite.Create(Texture2D.FromPixelsOwned(w, h, px, $"rounded-{w}x{h}-r{radius:0.#}"), null, new Vector4(b, b, b, b));
-            Cache[key] = sprite;
+            RoundCache[key] = sprite;
             return sprite;
         }
     }
@@ -59,7 +62,7 @@ public static class Shapes
         var key = new CircleKey(d, color.ToRgba32());
         lock (Lock)
         {
-            if (Cache.TryGetValue(key, out var s)) return s;
+            if (CircleCache.TryGetValue(key, out var s)) return s;
             var px = new byte[d * d * 4];
             float r = d / 2f;
             for (int y = 0; y < d; y++)
@@ -70,7 +73,7 @@ public static class Shapes
                     if (cover > 0) Put(px, (y * d + x) * 4, color, cover);
                 }
             var sprite = Sprite.Create(Texture2D.FromPixelsOwned(d, d, px, $"circle-{d}"));
-            Cache[key] = sprite;
+            CircleCache[key] = sprite;
             return sprite;
         }
     }
@@ -86,7 +89,7 @@ public static class Shapes
         var key = new GradKey(top.ToRgba32(), bottom.ToRgba32(), radius);
         lock (Lock)
         {
-            if (Cache.TryGetValue(key, out var s)) return s;
+            if (GradCache.TryGetValue(key, out var s)) return s;
             int w = radius > 0 ? (int)MathF.Ceiling(radius * 2 + 4) : 4;
             int h = radius > 0 ? Math.Max(128, (int)MathF.Ceiling(radius * 2 + 4)) : 128;
             var px = new byte[w * h * 4];
@@ -102,7 +105,7 @@ public static class Shapes
             }
             float b = radius > 0 ? MathF.Ceiling(radius) : 0;
             var sprite = Sprite.Create(Texture2D.FromPixelsOwned(w, h, px, radius > 0 ? "rounded-gradient" : "gradient"), null, new Vector4(b, b, b, b));
-            Cache[key] = sprite;
+            GradCache[key] = sprite;
             return sprite;
         }
     }
@@ -158,6 +161,6 @@ public static class Shapes
     /// <summary>Drops every cached sprite (their host copies belong to the context that drew them).</summary>
     public static void ClearCache()
     {
-        lock (Lock) { Cache.Clear(); MaskCache.Clear(); }
+        lock (Lock) { RoundCache.Clear(); CircleCache.Clear(); GradCache.Clear(); MaskCache.Clear(); }
     }
 }

@@ -28,6 +28,11 @@ public sealed class ConfigCenter
     public DateTime vipExpireTime;
     public List<StoreProduct> products = new();
 
+    /// <summary>The center of the running game (the last one created).</summary>
+    public static ConfigCenter? Current { get; private set; }
+
+    public ConfigCenter() => Current = this;
+
     /// <summary>The store behind <see cref="RefreshVip"/>; bound by the SDK layer at boot. Unbound: no subscription.</summary>
     public static IVipStore? Store { get; set; }
 

@@ -123,4 +123,28 @@ public class VirtualAudioTests
         Assert.Throws<InvalidDataException>(() => b.CreateClip(data, "bad", AudioFormat.Wav, false));
         Assert.Throws<InvalidDataException>(() => b.CreateClip(data, "bad", AudioFormat.Mp3, false));
     }
+
+    [Fact]
+    public void Steady_play_with_a_spectrum_every_frame_allocates_nothing()
+    {
+        using var b = new VirtualAudioBackend();
+        var clip = b.CreateClip(SineWav(5, 440), "song", AudioFormat.Wav, stream: false);
+        int v = b.CreateVoice(clip);
+        b.SetLoop(v, true);
+        b.Play(v, 0);
+        var spectrum = new Spectrum();
+        var bins = new float[64];
+        void Frame()
+        {
+            b.Update(1 / 60.0);
+            _ = b.GetPosition(v);
+            b.GetOutputData(v, spectrum.Input(bins.Length), 0);
+            spectrum.Compute(bins);
+        }
+        for (int i = 0; i < 10; i++) Frame();   // warm-up sizes the buffers
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(bins.Max() > 0);
+    }
 }
