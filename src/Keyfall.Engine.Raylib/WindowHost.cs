@@ -44,7 +44,8 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInput _poll = new();
 
     public EngineContext Context { get; }
-    public IAudioBackend Audio { get; }
+    /// <summary>The raylib backend, or null when muted or without a device (the engine then runs its virtual one).</summary>
+    public IAudioBackend? Audio { get; }
     public FrameStats Stats { get; } = new();
     public RaylibWindow Window => _window;
     public RaylibRenderer Renderer => _renderer;
@@ -62,10 +63,15 @@ public sealed class WindowHost : IDisposable
             _text = new SkiaTextService(layout);
             _textures = new RaylibTextures();
             _renderer = new RaylibRenderer(_window, _textures, layout);
-            Audio = options.Mute || !window.Audio ? new VirtualAudioBackend() : RaylibAudioBackend.OpenOrVirtual(m => Log.Info(m));
-            if (options.Mute) Log.Info("audio: virtual backend (muted)");
+            // the device is opened once, now, so it is warm by the time a song plays; without one the services use the virtual backend
+            if (!options.Mute && window.Audio)
+            {
+                Audio = RaylibAudioBackend.TryOpen(out var why);
+                Log.Info(Audio != null ? "audio: raylib device" : $"audio: no device ({why}), the virtual backend plays instead");
+            }
+            else Log.Info("audio: muted, the virtual backend plays instead");
             var platform = new DesktopPlatform(options.SystemLanguage);
-            var host = new HostServices { Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false };
+            var host = new HostServices { Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio };
             string dataDir = options.DataDir ?? platform.DefaultDataPath;
             Directory.CreateDirectory(dataDir);
             string assets = options.AssetsDir ?? FindAssets() ?? "";
@@ -126,7 +132,6 @@ public sealed class WindowHost : IDisposable
             Stats.BeginUpdate();
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             _poll.Poll(_window.Letterbox, _input.For(Context.Input));
-            Audio.Update(dt);
             _window.BeginFrame(clear: false);
             Context.Tick(now);
             _text.EndFrame();
@@ -142,7 +147,7 @@ public sealed class WindowHost : IDisposable
     {
         var t = _renderer.TextCache.Stats;
         return $"{Stats.Summary()}; text cache {t.Entries} textures ({t.Bytes / 1024} KiB), {t.Hits} hits, {t.Misses} rasterised, " +
-               $"{t.Evictions} evicted; text widths {_text.CachedWidths} cached ({_text.MeasureHits} hits, {_text.MeasureMisses} shaped); audio: {Audio.Name}";
+               $"{t.Evictions} evicted; text widths {_text.CachedWidths} cached ({_text.MeasureHits} hits, {_text.MeasureMisses} shaped); audio: {Audio?.Name ?? "virtual"}";
     }
 
     private static string? FindAssets()
@@ -162,10 +167,10 @@ public sealed class WindowHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_current == this) _current = null;
-        try { Context?.Dispose(); }
+        try { Context?.Dispose(); } // the audio services own and dispose the backend
         finally
         {
-            Audio?.Dispose();
+            Audio?.Dispose(); // in case the context never took it
             _renderer?.Dispose();
             _fonts?.Dispose();
             _window.Dispose();

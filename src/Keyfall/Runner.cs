@@ -1,6 +1,6 @@
 using Keyfall.Demo;
 using Keyfall.Engine;
-using Keyfall.Engine.Audio;
+using Keyfall.Game;
 using Keyfall.Engine.Raylib;
 using Keyfall.Engine.Raylib.Window;
 
@@ -14,27 +14,33 @@ internal static class Runner
 
     public static int Run(KeyfallSettings settings, IReadOnlyList<AutomationStep>? script)
     {
-        if (settings.Play != null || settings.Autoplay != null)
-        {
-            Console.Error.WriteLine("keyfall: --play and --autoplay need the game's scenes, which this build does not have yet");
-            return Program.ExitUsage;
-        }
-        string startScene = settings.Scene ?? DemoScene.Name;
+        string? startScene = settings.Scene;
         string shotDir = settings.ScreenshotDir ?? Directory.GetCurrentDirectory();
         var automation = script == null ? null : new AutomationRunner(script, shotDir, WindowHost.Screenshot);
         return settings.Headless ? RunHeadless(settings, startScene, automation) : RunWindow(settings, startScene, automation);
     }
 
-    private static void Boot(EngineContext ctx, KeyfallSettings settings, string startScene, AutomationRunner? automation, bool window)
+    /// <summary>The engine demo runs on its own; anything else boots the game, which opens the start scene or its flow.</summary>
+    private static void Boot(EngineContext ctx, KeyfallSettings settings, string? startScene, AutomationRunner? automation, bool window)
     {
         DemoScene.Register();
-        if (!SceneManager.IsRegistered(startScene))
-            throw new SettingsException($"no scene named \"{startScene}\" (known: {DemoScene.Name})");
         automation?.Attach(ctx);
         if (settings.ScreenshotDir != null && window) SceneShots.Attach(ctx, settings.ScreenshotDir);
+        if (startScene == DemoScene.Name)
+        {
+            SceneManager.LoadScene(DemoScene.Name);
+            return;
+        }
+        GameBoot.Start(new GameLaunch
+        {
+            PlaySong = settings.Play, AutoplaySong = settings.Autoplay, AutoplaySongs = settings.AutoplaySongs,
+            ReportPath = settings.Report, StartScene = startScene, Skin = settings.Skin,
+        });
+        if (startScene != null && !SceneManager.IsRegistered(startScene))
+            throw new SettingsException($"no scene named \"{startScene}\"");
     }
 
-    private static int RunWindow(KeyfallSettings settings, string startScene, AutomationRunner? automation)
+    private static int RunWindow(KeyfallSettings settings, string? startScene, AutomationRunner? automation)
     {
         var window = new WindowOptions
         {
@@ -43,16 +49,12 @@ internal static class Runner
         };
         var options = new HostOptions
         {
-            DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, StartScene = startScene, Mute = settings.Mute,
+            DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, Mute = settings.Mute,
         };
         WindowHost host;
         try
         {
-            host = new WindowHost(window, options, ctx =>
-            {
-                DemoScene.Audio = WindowHost.Current!.Audio;
-                Boot(ctx, settings, startScene, automation, window: true);
-            });
+            host = new WindowHost(window, options, ctx => Boot(ctx, settings, startScene, automation, window: true));
         }
         catch (NoDisplayException e)
         {
@@ -69,26 +71,22 @@ internal static class Runner
             host.Run(settings.Frames);
             Console.WriteLine("keyfall: " + host.Summary());
         }
-        DemoScene.Audio = null;
         return Finish(automation);
     }
 
-    private static int RunHeadless(KeyfallSettings settings, string startScene, AutomationRunner? automation)
+    private static int RunHeadless(KeyfallSettings settings, string? startScene, AutomationRunner? automation)
     {
-        if (settings.Frames <= 0 && automation == null)
+        if (settings.Frames <= 0 && automation == null && settings.Autoplay == null)
         {
-            Console.Error.WriteLine("keyfall: --headless runs as fast as it can and never waits for a player: give --frames N or --automation FILE");
+            Console.Error.WriteLine("keyfall: --headless runs as fast as it can and never waits for a player: give --frames N, --automation FILE or --autoplay");
             return Program.ExitUsage;
         }
-        var audio = new VirtualAudioBackend();
-        Log.Info("audio: virtual backend (headless)");
-        DemoScene.Audio = audio;
         try
         {
             using var host = new HeadlessHost(new HeadlessOptions
             {
                 DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, EchoLog = true,
-                Boot = ctx => Boot(ctx, settings, startScene, automation, window: false), StartScene = startScene,
+                Boot = ctx => Boot(ctx, settings, startScene, automation, window: false),
             });
             if (settings.ScreenshotDir != null) Log.Warn("--screenshot-dir needs the window; no PNGs are written headless");
             const float dt = 1 / 60f;
@@ -98,7 +96,6 @@ internal static class Runner
             while (!host.QuitRequested && (settings.Frames <= 0 || frames < settings.Frames))
             {
                 stats.BeginUpdate();
-                audio.Update(dt);
                 host.Step(dt);
                 stats.BeginDraw();
                 stats.EndFrame(unsteady: false);
@@ -111,11 +108,6 @@ internal static class Runner
         {
             Console.Error.WriteLine($"keyfall: {e.Message}");
             return Program.ExitUsage;
-        }
-        finally
-        {
-            DemoScene.Audio = null;
-            audio.Dispose();
         }
         return Finish(automation);
     }

@@ -16,9 +16,6 @@ public static class DemoScene
 {
     public const string Name = "Demo";
 
-    /// <summary>Where the demo plays its clip (the window's device, or the virtual backend headless).</summary>
-    public static IAudioBackend? Audio { get; set; }
-
     /// <summary>One line per language, in the order of the game's language list.</summary>
     public static readonly (string Language, string Line)[] Languages =
     [
@@ -308,7 +305,7 @@ public static class DemoScene
     }
 }
 
-/// <summary>Plays the demo clip on a loop and shows its position and spectrum; allocates nothing per frame.</summary>
+/// <summary>Plays the demo clip on a loop through an audio source and shows its position and spectrum; allocates nothing per frame.</summary>
 public sealed class DemoPlayer : Component
 {
     public const int Bars = 32;
@@ -318,26 +315,23 @@ public sealed class DemoPlayer : Component
     private Image[] _bars = [];
     private readonly float[] _spectrum = new float[Bins];
     private readonly float[] _levels = new float[Bars];
-    private readonly Spectrum _fft = new();
-    private IAudioBackend? _audio;
-    private BackendClip? _clip;
-    private int _voice;
+    private AudioSource? _source;
+    private AudioClip? _clip;
     private string[] _times = [];
     private int _shownTenth = -1;
 
     internal void Init(Text time, Image fill, Image[] bars) { _time = time; _fill = fill; _bars = bars; }
 
-    public bool IsPlaying => _audio != null && _audio.IsPlaying(_voice);
+    public AudioSource? Source => _source;
 
     protected override void Start()
     {
-        _audio = DemoScene.Audio;
-        if (_audio == null) return;
-        _clip = _audio.CreateClip(DemoAudio.ArpeggioWav(), "demo arpeggio", AudioFormat.Wav, stream: true);
-        _voice = _audio.CreateVoice(_clip);
-        _audio.SetLoop(_voice, true);
-        _audio.SetVolume(_voice, 0.8f);
-        _audio.Play(_voice, 0);
+        _clip = AudioClip.FromBytes(DemoAudio.ArpeggioWav(), "demo arpeggio", AudioFormat.Wav, stream: true);
+        _source = GameObject.AddComponent<AudioSource>();
+        _source.Clip = _clip;
+        _source.Loop = true;
+        _source.Volume = 0.8f;
+        _source.Play();
         int tenths = (int)Math.Ceiling(_clip.Length * 10) + 1;
         string total = Format(_clip.Length);
         _times = new string[tenths];
@@ -350,26 +344,25 @@ public sealed class DemoPlayer : Component
     /// <summary>Pauses or resumes; true when playing afterwards.</summary>
     public bool Toggle()
     {
-        if (_audio == null) return false;
-        if (_audio.IsPlaying(_voice)) _audio.Pause(_voice); else _audio.Resume(_voice);
-        return _audio.IsPlaying(_voice);
+        if (_source == null) return false;
+        if (_source.IsPlaying) _source.Pause(); else _source.UnPause();
+        return _source.IsPlaying;
     }
 
     protected override void Update()
     {
-        if (_audio == null || _clip == null) return;
-        double pos = _audio.GetPosition(_voice);
+        if (_source == null || _clip == null) return;
+        double pos = _source.TimePrecise;
         int tenth = Math.Clamp((int)(pos * 10), 0, _times.Length - 1);
         if (tenth != _shownTenth) { _time.Content = _times[tenth]; _shownTenth = tenth; }
         _fill.FillAmount = (float)(pos / Math.Max(0.001, _clip.Length));
 
-        _audio.GetOutputData(_voice, _fft.Input(Bins), 0);
-        _fft.Compute(_spectrum);
-        bool playing = _audio.IsPlaying(_voice);
+        _source.GetSpectrumData(_spectrum, 0);
+        bool playing = _source.IsPlaying;
         for (int b = 0; b < Bars; b++)
         {
             // bands spaced logarithmically over the bins (low notes get room)
-            int from = (int)(Math.Pow(Bins, b / (double)Bars));
+            int from = (int)Math.Pow(Bins, b / (double)Bars);
             int to = Math.Max(from + 1, (int)Math.Pow(Bins, (b + 1) / (double)Bars));
             float m = 0;
             for (int k = from; k < to && k < Bins; k++) m = MathF.Max(m, _spectrum[k]);
@@ -383,9 +376,7 @@ public sealed class DemoPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (_audio == null || _clip == null) return;
-        _audio.DestroyVoice(_voice);
-        _audio.DestroyClip(_clip);
+        _clip?.Unload();
         _clip = null;
     }
 }
