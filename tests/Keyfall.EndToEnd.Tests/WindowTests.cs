@@ -30,7 +30,7 @@ public class ExecutableTests
     public async Task Headless_runs_the_demo_for_120_frames_and_exits_0()
     {
         using var dir = new TempDir();
-        var r = await KeyfallProcess.RunAsync(["--headless", "--frames", "120", "--data-dir", dir.Path], Short);
+        var r = await KeyfallProcess.RunAsync(["--headless", "--scene", "Demo", "--frames", "120", "--data-dir", dir.Path], Short);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("120 frames", r.Stdout);
         Assert.Contains("virtual", r.Stdout);
@@ -70,7 +70,7 @@ public class ExecutableTests
             click Buttons/Missing
             """);
         var r = await KeyfallProcess.RunAsync(
-            ["--automation", script, "--screenshot-dir", dir.Path, "--data-dir", System.IO.Path.Combine(dir.Path, "data"), "--mute"], Short);
+            ["--scene", "Demo", "--automation", script, "--screenshot-dir", dir.Path, "--data-dir", System.IO.Path.Combine(dir.Path, "data"), "--mute"], Short);
         // the last step names an object that is not there: exit 1 with the step and its line
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("line 6", r.Stderr);
