@@ -58,6 +58,7 @@ public sealed class GameRootScene : Component
         bool direct = !string.IsNullOrEmpty(launch.PlaySong) || !string.IsNullOrEmpty(launch.StartScene) || !SceneManager.IsRegistered("LoadingHall");
         var gm = GameManager.init(direct ? null : "LoadingHall");
         gm.musicCenter.Runner = this;
+        PlayBindings.Install(gm);
         if (!string.IsNullOrEmpty(launch.StartScene))
         {
             SceneManager.LoadScene(launch.StartScene);
