@@ -216,7 +216,6 @@ public static class MainGameScene
             var l = Label(evalImgGo, words[i].Item1, 84, Vector2.Zero, new Vector2(560, 130), bold: true);
             l.Transform.AnchorMin = l.Transform.AnchorMax = new Vector2(0.5f, 0.5f);
             l.Color = words[i].Item2;
-            l.OutlineColor = new Color(0, 0, 0, 0.35f);
             l.GameObject.SetActive(false);
             labels[i] = l;
         }
