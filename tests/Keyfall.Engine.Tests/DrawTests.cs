@@ -133,6 +133,15 @@ public sealed class DrawTests : IDisposable
         foreach (var c in Commands().Where(c => c.Owner == wrap.GameObject)) Assert.True(c.Rect.XMax <= 300.5f, $"{c.Text} overflows");
         Assert.True(shrink.EffectiveFontSize < 40 && shrink.EffectiveFontSize >= Text.MinShrinkSize);
         Assert.Equal(2, cut.LineCount);
+        // Unspaced Thai breaks between characters, never before a vowel or tone mark.
+        var thai = Make("thai", TextOverflow.Overflow, 400);
+        thai.Content = "สวัสดีครับยินดีต้อนรับสู่เกมเปียโน";
+        _host.Step();
+        var thaiRuns = Commands().Where(c => c.Owner == thai.GameObject).ToList();
+        Assert.True(thaiRuns.Count > 1);
+        Assert.Equal(thai.Content, string.Concat(thaiRuns.Select(r => r.Text)));
+        foreach (var r in thaiRuns)
+            Assert.NotEqual(System.Globalization.UnicodeCategory.NonSpacingMark, char.GetUnicodeCategory(r.Text![0]));
         var pref = wrap.PreferredSize;
         Assert.True(pref.X > 300 && pref.Y < 60, "preferred size is one unwrapped line");
     }

@@ -136,9 +136,10 @@ public sealed class EngineContext : IDisposable
     private static void Raise(Action? a)
     {
         if (a == null) return;
-        foreach (var d in a.GetInvocationList())
+        // Each handler on its own, so one failing hook does not starve the others; the enumerator does not allocate.
+        foreach (var d in Delegate.EnumerateInvocationList(a))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception ex) { Log.Exception(ex, d.Target); }
         }
     }
@@ -155,6 +156,7 @@ public sealed class EngineContext : IDisposable
         Services.DisposeAll();
         MainThread.Clear();
         Shapes.ClearCache();
+        Button.AnyClicked = null; // an application-wide hook: the next game installs its own
         IsDisposed = true;
         LogListeners = null;
         if (_current == this) _current = null;

@@ -43,9 +43,9 @@ public static class Log
         var ctx = EngineContext.CurrentOrNull;
         var listeners = ctx?.LogListeners ?? _orphanListeners;
         if (listeners == null) return;
-        foreach (var d in listeners.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(listeners))
         {
-            try { ((Action<LogLevel, string>)d)(level, text); }
+            try { d(level, text); }
             catch (Exception e) when (e is not LoggedErrorException) { if (EchoToConsole) Console.Error.WriteLine("[error] log listener failed: " + e.Message); }
         }
     }
