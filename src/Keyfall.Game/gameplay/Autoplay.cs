@@ -173,7 +173,7 @@ public static class GameplayLaunch
         if (launch.AutoplaySong != null)
             AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath };
         if (song == null) return null;
-        Prefs.SetString("SelectedMusic", song);
+        Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
         if (launch.Skin != null && Enum.TryParse<Progress.SkinId>(launch.Skin, out var skin))
             PlayServices.SkinName = () => skin;
         return song;
