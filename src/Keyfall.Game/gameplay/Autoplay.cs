@@ -71,7 +71,6 @@ public sealed class AutoplayReport
 public sealed class AutoplayBot : Component
 {
     public static AutoplaySettings? Active;
-    public static long DebugTouchBytes;
     public static AutoplayReport? LastReport { get; private set; }
     public static event Action<AutoplayReport>? Completed;
 
@@ -110,7 +109,7 @@ public sealed class AutoplayBot : Component
             if (m.if_continue && t.is_miss_tile) { t.PointerDown(new Vector2(t.Transform.Position.X, t.ScreenY)); continue; }
             if (t.IsJudged || !t.seen) continue;
             float y = t.ScreenY;
-            if (y <= m.decisionLineHeight) { long b0 = GC.GetAllocatedBytesForCurrentThread(); t.PointerDown(new Vector2(t.Transform.Position.X, y)); if (_steady) DebugTouchBytes += GC.GetAllocatedBytesForCurrentThread() - b0; }
+            if (y <= m.decisionLineHeight) t.PointerDown(new Vector2(t.Transform.Position.X, y));
         }
         if (m.ReviveOffered) m.TapReviveSlot();
 
@@ -174,7 +173,7 @@ public static class GameplayLaunch
         if (launch.AutoplaySong != null)
             AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath };
         if (song == null) return null;
-        Prefs.SetString("SelectedMusic", song);
+        Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
         if (launch.Skin != null && Enum.TryParse<Progress.SkinId>(launch.Skin, out var skin))
             PlayServices.SkinName = () => skin;
         return song;

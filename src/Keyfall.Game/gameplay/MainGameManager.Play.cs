@@ -282,7 +282,7 @@ public sealed partial class MainGameManager
         try
         {
             await Awaitable.NextFrame();
-            string id = Prefs.GetString("SelectedMusic", PlayServices.DefaultSongId());
+            string id = PlayServices.SelectedSong();
             nextsong = PlayServices.NextSong(id);
             foreach (var next in PlayServices.NextSongs(id, 3))
             {

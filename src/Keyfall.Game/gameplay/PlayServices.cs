@@ -91,6 +91,9 @@ public static class PlayServices
         RunEnded = DefaultRunEnded;
     }
 
+    /// <summary>The stored selected song ("SelectedMusic"), else the default song.</summary>
+    public static string SelectedSong() => SecurePrefs.Store.GetString("SelectedMusic", DefaultSongId());
+
     public static void RewardRevive()
     {
         var m = MainGameManager.Instance;

@@ -3,6 +3,7 @@ using Keyfall.Engine;
 using Keyfall.Game.Progress;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Audio;
+using Keyfall.Game.Content;
 using Keyfall.Game.Gameplay;
 
 namespace Keyfall.Game.Scenes;
@@ -16,6 +17,7 @@ public static class MainGameScene
     [GameScene("MainGame")]
     public static void Build(Scene scene)
     {
+        PlayBinding.InstallIfRunning();
         SoundManager.Ensure();
         var root = scene.Root;
         var size = root.Transform.Size;
@@ -216,7 +218,6 @@ public static class MainGameScene
             var l = Label(evalImgGo, words[i].Item1, 84, Vector2.Zero, new Vector2(560, 130), bold: true);
             l.Transform.AnchorMin = l.Transform.AnchorMax = new Vector2(0.5f, 0.5f);
             l.Color = words[i].Item2;
-            l.OutlineColor = new Color(0, 0, 0, 0.35f);
             l.GameObject.SetActive(false);
             labels[i] = l;
         }
@@ -382,6 +383,7 @@ public static class MainGameScene
         m.hitEffects = hitFx;
         changeColor.Begin(PlayServices.SkinName());
 
+        if (GameManager.Instance != null && Vantor.Ad.Instance == null) new GameObject("Ad", root).AddComponent<Vantor.Ad>();
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
     }
 

@@ -193,7 +193,46 @@ public class PlayTests
     }
 
     [Fact]
-    public void Autoplay_scores_the_maximum_with_only_perfects_and_allocates_nothing_per_frame()
+    public void Steady_play_allocates_nothing_beyond_the_engine_frame()
+    {
+        // the engine's own frame (an empty scene) is the floor; play must not add to a typical frame
+        long engineFloor;
+        using (var empty = new HeadlessHost(new HeadlessOptions()))
+        {
+            SceneManager.Register("Empty", _ => { });
+            SceneManager.LoadScene("Empty");
+            empty.RunFor(1, PlayHarness.Dt);
+            engineFloor = MedianFrameBytes(empty, 120);
+        }
+        var notes = Enumerable.Range(0, 120).Select(i => (1000 + i * 200, i % 9 == 4 ? "heavy" : "light")).ToArray();
+        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        try
+        {
+            using var h = new PlayHarness(Lights(notes), 26, vibration: false);
+            h.Host.RunFor(6, PlayHarness.Dt);
+            Assert.True(h.M.Playing);
+            long median = MedianFrameBytes(h.Host, 600);
+            Assert.True(median <= engineFloor, $"a play frame allocates {median} B, the engine frame {engineFloor} B");
+            Assert.True(h.P.perfectCount > 50);
+        }
+        finally { AutoplayBot.Active = null; }
+    }
+
+    private static long MedianFrameBytes(HeadlessHost host, int frames)
+    {
+        var per = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(PlayHarness.Dt);
+            per[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        Array.Sort(per);
+        return per[frames / 2];
+    }
+
+    [Fact]
+    public void Autoplay_scores_the_maximum_with_only_perfects()
     {
         var notes = new List<(int, string)>();
         for (int i = 0; i < 60; i++) notes.Add((1000 + i * 250, i % 7 == 3 ? "heavy" : i % 11 == 5 ? "SPheavy" : "light"));
@@ -207,7 +246,7 @@ public class PlayTests
         AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(Lights(notes.ToArray()), 27);
+            using var h = new PlayHarness(Lights(notes.ToArray()), 27, vibration: false);
             Assert.True(h.Host.RunUntil(() => AutoplayBot.LastReport != null && h.M.Finished, 120, PlayHarness.Dt), "autoplay never finished");
             var r = AutoplayBot.LastReport!;
             Assert.Equal(0, r.miss);
@@ -216,7 +255,7 @@ public class PlayTests
             Assert.Equal(3, r.holds);
             Assert.InRange(r.points, r.maxScore - r.holds, r.maxScore + r.holds);
             Assert.True(r.coins > 0);
-            Assert.True(r.bytesAllocatedPerFrame < 100, $"{r.bytesAllocatedPerFrame} per frame, touches {AutoplayBot.DebugTouchBytes} over {r.frames}");
+            Assert.True(r.bytesAllocatedPerFrame < 100, $"{r.bytesAllocatedPerFrame:F1} B per frame");
             Assert.True(h.M.if_success);
         }
         finally { AutoplayBot.Active = null; }

@@ -93,6 +93,7 @@ public static class ArtBuilder
         }, [40, 40, 40, 40]);
 
         Icons.Build(j);
+        Extras(j);
 
         j.Sprite("UI/coin", 128, 128, c => Coin(c, 64, 64, 56));
         j.Sprite("UI/coin_small", 64, 64, c => Coin(c, 32, 32, 28));
@@ -136,6 +137,70 @@ public static class ArtBuilder
         j.Sprite("皮肤/粒子/spark", 64, 64, c => { using var f = Fill(SKColors.White); SoftStar(c, 32, 32, 30, f, 2); });
         j.Sprite("皮肤/粒子/dust", 16, 16, c => { using var g = Radial(8, 8, 8, SKColors.White, SKColors.White.WithAlpha(0)); c.DrawCircle(8, 8, 8, g); });
         j.Sprite("皮肤/粒子/feather", 96, 96, c => Feather(c, 8, 60, 84, -25, SKColors.White, SKColors.White.WithAlpha(200)));
+    }
+
+    /// <summary>Pieces the scenes ask for around play: tutorial finger, rings, lane lines, avatar frame, logo.</summary>
+    private static void Extras(Jobs j)
+    {
+        j.Sprite("UI/finger", 160, 200, c =>
+        {
+            // a pointing hand: index finger up on the left, three folded fingers stepping down to the right, thumb tucked in
+            using var hand = new SKPath();
+            hand.AddRoundRect(new SKRect(38, 14, 72, 126), 17, 17);
+            hand.AddRoundRect(new SKRect(70, 72, 100, 130), 15, 15);
+            hand.AddRoundRect(new SKRect(98, 82, 126, 136), 14, 14);
+            hand.AddRoundRect(new SKRect(124, 94, 150, 144), 13, 13);
+            hand.AddRoundRect(new SKRect(30, 106, 150, 192), 36, 36);
+            hand.AddRoundRect(new SKRect(12, 112, 48, 168), 18, 18);
+            using var outline = hand.Simplify() ?? new SKPath(hand);
+            using (var g = Glow(SKColors.Black.WithAlpha(110), 6)) { c.Save(); c.Translate(4, 6); c.DrawPath(outline, g); c.Restore(); }
+            using (var f = Linear(0, 20, 0, 190, SKColors.White, Hex("#E6E0F5"))) c.DrawPath(outline, f);
+            using (var s = Stroke(Hex("#9C94C0"), 3)) c.DrawPath(outline, s);
+            using (var tap = Stroke(Cyan.WithAlpha(200), 5)) { c.DrawArc(new SKRect(20, 0, 90, 36), 200, 140, false, tap); }
+        });
+        j.Sprite("UI/ring", 256, 256, c =>
+        {
+            using (var g = new SKPaint { Color = Cyan, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 16, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8) }) c.DrawCircle(128, 128, 100, g);
+            using (var s = Stroke(SKColors.White, 8)) c.DrawCircle(128, 128, 100, s);
+        });
+        j.Sprite("UI/ring_outer", 256, 256, c =>
+        {
+            using var s = Stroke(Cyan, 8);
+            for (int i = 0; i < 3; i++) c.DrawArc(new SKRect(20, 20, 236, 236), i * 120, 80, false, s);
+        });
+        j.Sprite("UI/ring_inner", 256, 256, c =>
+        {
+            using var s = Stroke(Violet, 8);
+            for (int i = 0; i < 4; i++) c.DrawArc(new SKRect(56, 56, 200, 200), i * 90 + 20, 50, false, s);
+        });
+        j.Sprite("UI/lane_line", 4, 256, c => { using var f = Linear(0, 0, 0, 256, Hex("#FFFFFF", 0), Hex("#FFFFFF", 70), Hex("#FFFFFF", 0)); c.DrawRect(0, 0, 4, 256, f); });
+        j.Sprite("UI/avatar_frame", 240, 240, c =>
+        {
+            using (var g = Glow(Cyan.WithAlpha(150), 8)) c.DrawCircle(120, 120, 108, g);
+            using (var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10, Shader = SKShader.CreateSweepGradient(new SKPoint(120, 120), [Cyan, Violet, Pink, Cyan]) })
+                c.DrawCircle(120, 120, 108, ring);
+        });
+        j.Sprite("UI/avatar_mask", 240, 240, c => { using var f = Fill(SKColors.White); c.DrawCircle(120, 120, 104, f); });
+        j.Sprite("UI/arrow_hint", 120, 80, c =>
+        {
+            using var p = new SKPath(); p.MoveTo(10, 40); p.LineTo(70, 10); p.LineTo(70, 28); p.LineTo(110, 28); p.LineTo(110, 52); p.LineTo(70, 52); p.LineTo(70, 70); p.Close();
+            using (var g = Glow(Gold.WithAlpha(160), 6)) c.DrawPath(p, g);
+            using (var f = Linear(0, 10, 0, 70, Hex("#FFF3B0"), GoldDeep)) c.DrawPath(p, f);
+        });
+        j.Sprite("UI/start_tile", 270, 540, c =>
+        {
+            var r = new SKRect(14, 14, 256, 526);
+            Tile(c, r, 28, Hex("#5DE8FF"), Hex("#5B4CFF"), Cyan, Hex("#D8FBFF"));
+            using var play = new SKPath(); play.MoveTo(108, 230); play.LineTo(178, 270); play.LineTo(108, 310); play.Close();
+            using var f = Fill(SKColors.White);
+            c.DrawPath(play, f);
+        });
+        j.Sprite("UI/logo", 900, 260, c =>
+        {
+            WordArt(c, "Keyfall", 450, 190, 190, SKColors.White, Hex("#9FF7FF"), Cyan, Hex("#1B1050"));
+            using var keys = Fill(SKColors.White.WithAlpha(220));
+            for (int i = 0; i < 7; i++) RoundRect(c, new SKRect(250 + i * 58, 214, 300 + i * 58, 250), 6, keys);
+        });
     }
 
     private static void Button(Jobs j, string address, SKColor top, SKColor bottom)
