@@ -8,6 +8,8 @@ using Keyfall.Engine.UI;
 
 namespace Keyfall.Game.Tests.Content;
 
+public sealed class RoutineHost : Component { }
+
 public sealed class MusicCenterTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -117,6 +119,18 @@ public sealed class MusicCenterTests : IDisposable
             Assert.False(center.clipLoader.IsInMemory("MX001"));     // 11.5 s idle: released
             Assert.False(center.clipUseTimes.ContainsKey("MX001"));
             Assert.True(center.clipLoader.IsInMemory("EN200"));      // the selected song stays
+
+            // The routine started by the build runs every 60 s on its own.
+            center.Runner = new GameObject("runner").AddComponent<RoutineHost>();
+            center.BuildCatalogue();
+            File.Delete(center.clipInfos["MX001"].CachePath);
+            var again = center.LoadClip("MX001", null, null);
+            Assert.True(SongLoaderTests.StepUntil(_host, () => again.IsCompleted));
+            Assert.True(center.clipLoader.IsInMemory("MX001"));
+            _host.RunFor(50);
+            Assert.True(center.clipLoader.IsInMemory("MX001"));
+            _host.RunFor(11);
+            Assert.False(center.clipLoader.IsInMemory("MX001"));
             SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);
         }
         finally
