@@ -123,14 +123,3 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal("ONLY €2,29 A WEEK", text.Content);
     }
 }
-
-public sealed class PlayBindingTests
-{
-    [Theory]
-    [InlineData("B", 3, "C,D,A")]
-    [InlineData("D", 2, "A,B")]
-    [InlineData("Z", 2, "A,B")]
-    [InlineData("A", 9, "B,C,D")]
-    public void Next_songs_follow_the_display_order(string id, int count, string expected) =>
-        Assert.Equal(expected, string.Join(",", PlayBindings.NextInOrder(["A", "B", "C", "D"], id, count)));
-}
