@@ -112,8 +112,7 @@ public sealed class LoadingGameScene : Component
 
     private void Finish()
     {
-        AnalyticsBridge.Event(EventName, "view_state", "尾帧");
-        AnalyticsBridge.Event(EventName, "loading_time", Math.Round(elapsed, 1).ToString(CultureInfo.InvariantCulture));
+        AnalyticsBridge.Events(EventName, "view_state", "尾帧", "loading_time", Math.Round(elapsed, 1).ToString("0.0", CultureInfo.InvariantCulture));
         SceneManager.LoadScene("MainGame");
     }
 

@@ -156,9 +156,8 @@ public sealed class LoadingHallTests : IDisposable
         // The channel's analytics log holds the three start-up events in order.
         var log = File.ReadAllLines(Path.Combine(_data, "analytics.jsonl"))
             .Where(l => l.Contains("startAPP_loading")).ToList();
-        Assert.True(log.Count >= 3, string.Join("\n", log));
+        Assert.Equal(2, log.Count);
         Assert.Contains("首帧", log[0]);
-        Assert.Contains(log, l => l.Contains("尾帧"));
-        Assert.Contains(log, l => l.Contains("loading_time"));
+        Assert.Contains(log, l => l.Contains("尾帧") && l.Contains("loading_time"));
     }
 }
