@@ -46,6 +46,25 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Nested_overlay_draws_above_later_siblings_and_is_hit_first()
+    {
+        var scene = new GameObject("scene");
+        scene.Transform.Stretch();
+        var dialog = Box("dialog", scene, new Rect(0, 0, 400, 400));
+        dialog.AddComponent<Canvas>().SortingOrder = 100;
+        dialog.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Box("dialogButton", dialog, new Rect(10, 10, 100, 100));
+        Box("later", scene, new Rect(0, 0, 1080, 1000));
+        var top = Box("top", null, new Rect(0, 0, 50, 50));
+        top.AddComponent<Canvas>().SortingOrder = 200;
+        _host.Step();
+        Assert.Equal(["later", "dialog", "dialogButton", "top"], Commands().Select(c => c.Owner!.Name));
+        Assert.Equal(0.5f, Commands()[2].Color.A, 3);
+        Assert.Equal("dialogButton", EventSystem.Current.Raycast(new Vector2(60, 60))!.Name);
+        Assert.Equal("top", EventSystem.Current.Raycast(new Vector2(20, 20))!.Name);
+    }
+
+    [Fact]
     public void Images_emit_sliced_filled_rounded_and_rotated_geometry()
     {
         var tex = Texture2D.FromPixels(64, 32, new byte[64 * 32 * 4], "t");
@@ -133,6 +152,15 @@ public sealed class DrawTests : IDisposable
         foreach (var c in Commands().Where(c => c.Owner == wrap.GameObject)) Assert.True(c.Rect.XMax <= 300.5f, $"{c.Text} overflows");
         Assert.True(shrink.EffectiveFontSize < 40 && shrink.EffectiveFontSize >= Text.MinShrinkSize);
         Assert.Equal(2, cut.LineCount);
+        // Unspaced Thai breaks between characters, never before a vowel or tone mark.
+        var thai = Make("thai", TextOverflow.Overflow, 400);
+        thai.Content = "สวัสดีครับยินดีต้อนรับสู่เกมเปียโน";
+        _host.Step();
+        var thaiRuns = Commands().Where(c => c.Owner == thai.GameObject).ToList();
+        Assert.True(thaiRuns.Count > 1);
+        Assert.Equal(thai.Content, string.Concat(thaiRuns.Select(r => r.Text)));
+        foreach (var r in thaiRuns)
+            Assert.NotEqual(System.Globalization.UnicodeCategory.NonSpacingMark, char.GetUnicodeCategory(r.Text![0]));
         var pref = wrap.PreferredSize;
         Assert.True(pref.X > 300 && pref.Y < 60, "preferred size is one unwrapped line");
     }

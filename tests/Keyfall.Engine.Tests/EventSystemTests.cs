@@ -157,6 +157,14 @@ public sealed class EventSystemTests : IDisposable
         _host.RunFor(1.5f);
         Assert.Equal(0, content.Transform.AnchoredPosition.Y, 0);
 
+        // The wheel scrolls too (wheel down shows what is below), clamped at the ends.
+        _host.Scroll(new Vector2(250, 500), new Vector2(0, -120));
+        _host.Step();
+        Assert.Equal(120, content.Transform.AnchoredPosition.Y, 2);
+        _host.Scroll(new Vector2(250, 500), new Vector2(0, 1000));
+        _host.Step();
+        Assert.Equal(0, content.Transform.AnchoredPosition.Y, 2);
+
         // A tap without moving still clicks the button inside the scroll view.
         _host.Click(new Vector2(250, 950));
         Assert.Equal(1, clicks);

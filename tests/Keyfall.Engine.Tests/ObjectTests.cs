@@ -20,6 +20,25 @@ public sealed class ObjectTests : IDisposable
         protected override void Awake() => Awakes++;
     }
 
+    private sealed class SongButton : Button
+    {
+        public string SongId = "";
+        public Text? Caption;
+    }
+
+    [Fact]
+    public void Instantiate_copies_fields_of_game_classes_derived_from_widgets()
+    {
+        var row = new GameObject("row");
+        var caption = new GameObject("caption", row).AddComponent<Text>();
+        var b = row.AddComponent<SongButton>();
+        b.SongId = "EN108"; b.Caption = caption; b.PressScale = false;
+        var copy = GameObject.Instantiate(row).GetComponent<SongButton>()!;
+        Assert.Equal("EN108", copy.SongId);
+        Assert.False(copy.PressScale);
+        Assert.Same(copy.GameObject.Find("caption")!.GetComponent<Text>(), copy.Caption);
+    }
+
     [Fact]
     public void Find_by_path_and_deep()
     {

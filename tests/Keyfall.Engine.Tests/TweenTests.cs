@@ -156,6 +156,25 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Yoyo_sequence_plays_back_and_forth()
+    {
+        var rt = NewRect();
+        var seq = Tween.Sequence().Append(rt.MoveXTo(10, 1)).Append(rt.MoveYTo(10, 1)).SetLoops(3, LoopType.Yoyo);
+        _host.Step(1.5f);
+        Assert.Equal(new Vector2(10, 5), rt.AnchoredPosition);
+        _host.Step(1f);  // 2.5: back leg, half way back up the y tween
+        Assert.Equal(new Vector2(10, 5), rt.AnchoredPosition);
+        _host.Step(1f);  // 3.5: back leg, x tween half way
+        Assert.Equal(5, rt.AnchoredPosition.X, 3);
+        Assert.Equal(0, rt.AnchoredPosition.Y, 3);
+        _host.Step(1f);  // 4.5: third leg forwards again
+        Assert.Equal(5, rt.AnchoredPosition.X, 3);
+        _host.Step(2f);
+        Assert.Equal(new Vector2(10, 10), rt.AnchoredPosition);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void Pause_play_restart_and_unscaled()
     {
         var rt = NewRect();

@@ -58,9 +58,9 @@ public sealed class AppInfo
     {
         var p = Paused;
         if (p == null) return;
-        foreach (var d in p.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(p))
         {
-            try { ((Action<bool>)d)(paused); }
+            try { d(paused); }
             catch (Exception ex) { Log.Exception(ex, d.Target); }
         }
     }

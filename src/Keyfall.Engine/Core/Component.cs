@@ -42,12 +42,20 @@ public abstract class Component
     protected virtual void OnDestroy() { }
 
     /// <summary>
-    /// Copies this component's settings into a fresh clone. The default copies value-type, string, asset and
-    /// GameObject/Component fields of derived classes (references remapped into the clone); override for anything else.
+    /// Copies this component's settings into a fresh clone of the same type. Before it runs, Instantiate has already
+    /// copied the fields declared by game classes (value types, strings, sprites, textures, and GameObject/Component
+    /// references, remapped into the clone when they point inside the cloned subtree; collections and delegates are
+    /// left to the clone's own initialisers). Built-in widgets copy their own state here; override to copy anything
+    /// else, calling the base.
     /// </summary>
     public virtual void CloneInto(Component target, CloneMap map)
     {
         target._enabled = _enabled;
+    }
+
+    /// <summary>Copies the plain fields declared by non-engine classes of this component (see <see cref="CloneInto"/>).</summary>
+    internal void CopyGameFields(Component target, CloneMap map)
+    {
         foreach (var f in CloneFields(GetType()))
         {
             var v = f.GetValue(this);
@@ -66,7 +74,7 @@ public abstract class Component
             var list = new List<FieldInfo>();
             for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
             {
-                if (k.Assembly == typeof(Component).Assembly) break; // built-in widgets copy their own state
+                if (k.Assembly == typeof(Component).Assembly) continue; // built-in widgets copy their own state
                 foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.IsInitOnly || f.IsLiteral) continue;

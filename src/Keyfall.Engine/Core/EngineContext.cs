@@ -98,6 +98,7 @@ public sealed class EngineContext : IDisposable
     public void Tick(double now)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(EngineContext));
+        MainThread.ThreadId = Environment.CurrentManagedThreadId; // whoever runs frames is the main thread
         var prevSync = SynchronizationContext.Current;
         if (prevSync != MainThread) SynchronizationContext.SetSynchronizationContext(MainThread);
         try
@@ -136,9 +137,10 @@ public sealed class EngineContext : IDisposable
     private static void Raise(Action? a)
     {
         if (a == null) return;
-        foreach (var d in a.GetInvocationList())
+        // Each handler on its own, so one failing hook does not starve the others; the enumerator does not allocate.
+        foreach (var d in Delegate.EnumerateInvocationList(a))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception ex) { Log.Exception(ex, d.Target); }
         }
     }
@@ -155,6 +157,7 @@ public sealed class EngineContext : IDisposable
         Services.DisposeAll();
         MainThread.Clear();
         Shapes.ClearCache();
+        Button.AnyClicked = null; // an application-wide hook: the next game installs its own
         IsDisposed = true;
         LogListeners = null;
         if (_current == this) _current = null;

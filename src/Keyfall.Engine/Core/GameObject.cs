@@ -283,7 +283,7 @@ public sealed class GameObject
         // Fields are copied once every clone exists, so references inside the subtree can be remapped.
         foreach (var (src, dst) in map.ComponentPairs)
         {
-            try { src.CloneInto(dst, map); }
+            try { src.CopyGameFields(dst, map); src.CloneInto(dst, map); }
             catch (Exception ex) { Log.Exception(ex, src); }
         }
         foreach (var (_, dst) in map.ComponentPairs) dst.RunAwake();

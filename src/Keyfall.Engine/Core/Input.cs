@@ -35,12 +35,13 @@ public static class Input
     /// <summary>Characters typed this frame (empty when none).</summary>
     public static string InputString => I.TypedThisFrame;
     public static bool AnyKeyDown => I.AnyDown;
+    public static Vector2 MouseScrollDelta => I.ScrollDelta;
 }
 
 /// <summary>Input events queued by a host (from any thread is not supported: main thread only), applied at frame start.</summary>
 public sealed class InputSystem
 {
-    internal enum EventKind : byte { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text }
+    internal enum EventKind : byte { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text, Scroll }
 
     internal struct InputEvent
     {
@@ -49,6 +50,7 @@ public sealed class InputSystem
         public Vector2 Position;
         public Key Key;
         public string? Text;
+        public Vector2 Delta;
     }
 
     private const int KeyCount = (int)Key.F12 + 1;
@@ -68,6 +70,8 @@ public sealed class InputSystem
 
     public Vector2 PointerPosition { get; private set; }
     public string TypedThisFrame { get; private set; } = "";
+    /// <summary>Wheel movement this frame.</summary>
+    public Vector2 ScrollDelta { get; private set; }
     internal IReadOnlyList<Touch> Touches => _touches;
     internal bool AnyDown => _anyDown;
 
@@ -75,6 +79,8 @@ public sealed class InputSystem
     public void PointerDown(int id, Vector2 canvasPos) => _queue.Add(new InputEvent { Kind = EventKind.PointerDown, Id = id, Position = canvasPos });
     public void PointerMove(int id, Vector2 canvasPos) => _queue.Add(new InputEvent { Kind = EventKind.PointerMove, Id = id, Position = canvasPos });
     public void PointerUp(int id, Vector2 canvasPos) => _queue.Add(new InputEvent { Kind = EventKind.PointerUp, Id = id, Position = canvasPos });
+    /// <summary>Mouse wheel at a canvas position; <paramref name="delta"/> in canvas units (y positive = content moves down, as a wheel up).</summary>
+    public void Scroll(Vector2 canvasPos, Vector2 delta) => _queue.Add(new InputEvent { Kind = EventKind.Scroll, Position = canvasPos, Delta = delta });
     public void KeyDown(Key k) => _queue.Add(new InputEvent { Kind = EventKind.KeyDown, Key = k });
     public void KeyUp(Key k) => _queue.Add(new InputEvent { Kind = EventKind.KeyUp, Key = k });
     public void TextInput(string text) { if (!string.IsNullOrEmpty(text)) _queue.Add(new InputEvent { Kind = EventKind.Text, Text = text }); }
@@ -93,6 +99,7 @@ public sealed class InputSystem
     {
         _frame = frame;
         _anyDown = false;
+        ScrollDelta = Vector2.Zero;
         if (_typed.Length > 0) _typed.Clear();
         if (TypedThisFrame.Length > 0) TypedThisFrame = "";
         // Touches that ended last frame leave; the rest become stationary until they move.
@@ -121,6 +128,10 @@ public sealed class InputSystem
                     break;
                 case EventKind.Text:
                     _typed.Append(e.Text);
+                    break;
+                case EventKind.Scroll:
+                    ScrollDelta += e.Delta;
+                    events.ProcessScroll(e.Position, e.Delta);
                     break;
                 case EventKind.PointerDown:
                     _pointers[e.Id] = e.Position;

@@ -41,11 +41,21 @@ public static class Log
             w.WriteLine(level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", _ => "[error] " } + text);
         }
         var ctx = EngineContext.CurrentOrNull;
-        var listeners = ctx?.LogListeners ?? _orphanListeners;
-        if (listeners == null) return;
-        foreach (var d in listeners.GetInvocationList())
+        if (ctx != null && !ctx.MainThread.IsMainThread)
         {
-            try { ((Action<LogLevel, string>)d)(level, text); }
+            // Listeners run on the main thread only; a message from a worker reaches them in the next frame.
+            ctx.MainThread.Post(() => Dispatch(ctx.LogListeners, level, text));
+            return;
+        }
+        Dispatch(ctx?.LogListeners ?? _orphanListeners, level, text);
+    }
+
+    private static void Dispatch(Action<LogLevel, string>? listeners, LogLevel level, string text)
+    {
+        if (listeners == null) return;
+        foreach (var d in Delegate.EnumerateInvocationList(listeners))
+        {
+            try { d(level, text); }
             catch (Exception e) when (e is not LoggedErrorException) { if (EchoToConsole) Console.Error.WriteLine("[error] log listener failed: " + e.Message); }
         }
     }

@@ -76,9 +76,9 @@ internal sealed class SceneSystem(EngineContext ctx)
         catch (Exception ex) { Log.Exception(ex, "scene " + name); }
         var loaded = Loaded;
         if (loaded == null) return;
-        foreach (var d in loaded.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(loaded))
         {
-            try { ((Action<string>)d)(name); }
+            try { d(name); }
             catch (Exception ex) { Log.Exception(ex, d.Target); }
         }
     }

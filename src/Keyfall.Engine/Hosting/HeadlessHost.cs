@@ -126,11 +126,12 @@ public sealed partial class HeadlessHost : IDisposable
         ThrowIfErrors();
     }
 
-    /// <summary>Steps frames until <paramref name="seconds"/> of host time have passed.</summary>
+    /// <summary>Steps whole frames of <paramref name="dt"/> until at least <paramref name="seconds"/> have passed.</summary>
     public void RunFor(float seconds, float dt = 1 / 60f)
     {
-        double end = _now + seconds - 1e-9;
-        while (_now < end) Step((float)Math.Min(dt, Math.Max(1e-6, end - _now + 1e-9)));
+        if (dt <= 0) throw new ArgumentOutOfRangeException(nameof(dt));
+        int frames = (int)Math.Ceiling(seconds / (double)dt - 1e-4);
+        for (int i = 0; i < frames; i++) Step(dt);
     }
 
     /// <summary>Steps until <paramref name="cond"/> holds (checked before each frame) or the time-out passes.</summary>
@@ -167,6 +168,7 @@ public sealed partial class HeadlessHost : IDisposable
     public void PointerDown(Vector2 canvasPos, int id = 0) => Context.Input.PointerDown(id, canvasPos);
     public void PointerMove(Vector2 canvasPos, int id = 0) => Context.Input.PointerMove(id, canvasPos);
     public void PointerUp(Vector2 canvasPos, int id = 0) => Context.Input.PointerUp(id, canvasPos);
+    public void Scroll(Vector2 canvasPos, Vector2 delta) => Context.Input.Scroll(canvasPos, delta);
     public void KeyDown(Key k) => Context.Input.KeyDown(k);
     public void KeyUp(Key k) => Context.Input.KeyUp(k);
     public void TypeText(string text) => Context.Input.TextInput(text);
@@ -286,6 +288,7 @@ public sealed partial class HeadlessHost : IDisposable
         finally
         {
             Log.EchoToConsole = _prevEcho;
+            DateClock.Reset(); // a test's fixed date never leaks into the next one
             if (_tempDir != null)
             {
                 try { Directory.Delete(_tempDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

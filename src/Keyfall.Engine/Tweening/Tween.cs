@@ -14,6 +14,7 @@ public abstract class Tween
     private protected bool SpeedBased;
     private int _loops = 1;
     private LoopType _loopType;
+    private protected LoopType LoopKind => _loopType;
     private Ease _ease = Ease.Linear;
     private bool _unscaled;
     private object? _target;
@@ -153,7 +154,12 @@ public abstract class Tween
             if (SpeedBased) DurationValue = SpeedDuration(DurationValue);
             if (fireCallbacks) Fire(_onStart);
         }
-        if (_completed) return;
+        if (_completed)
+        {
+            // A sequence playing backwards (yoyo) rewinds its finished children.
+            if (Parent == null || local >= prevLocal || local >= FullDuration) return;
+            _completed = false;
+        }
         float dur = DurationValue;
         if (_loops >= 0 && (dur <= 0 || active >= dur * (double)_loops - 1e-7))
         {

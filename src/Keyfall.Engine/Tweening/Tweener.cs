@@ -189,8 +189,9 @@ public sealed class Sequence : Tween
     {
         if (loopIndex > _loopIndex)
         {
-            // Finish the loop that just ended before starting the next one.
-            Evaluate(DurationValue, forward: true);
+            // Finish the loop that just ended (forwards, or back to the start for the return leg of a yoyo).
+            bool wasBackward = LoopKind == LoopType.Yoyo && (_loopIndex & 1) == 1;
+            Evaluate(wasBackward ? 0 : DurationValue, forward: !wasBackward);
             ResetChildren();
         }
         _loopIndex = loopIndex;

@@ -45,9 +45,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         }
         var click = OnClick;
         if (click == null) return;
-        foreach (var d in click.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(click))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception ex) { Log.Exception(ex, this); }
         }
     }
@@ -106,7 +106,9 @@ public class Toggle : Component, IPointerClickHandler
     private ToggleGroup? _group;
 
     public Action<bool>? OnValueChanged;
-    public Graphic? Checkmark { get; set; }
+    private Graphic? _checkmark;
+    /// <summary>Enabled while on.</summary>
+    public Graphic? Checkmark { get => _checkmark; set { _checkmark = value; ShowCheck(); } }
     public bool Interactable { get; set; } = true;
 
     public ToggleGroup? Group
@@ -144,7 +146,7 @@ public class Toggle : Component, IPointerClickHandler
 
     private void ShowCheck()
     {
-        if (Checkmark != null && !Checkmark.IsDestroyed) Checkmark.Enabled = _isOn;
+        if (_checkmark != null && !_checkmark.IsDestroyed) _checkmark.Enabled = _isOn;
     }
 
     protected override void Awake() => ShowCheck();
@@ -160,7 +162,7 @@ public class Toggle : Component, IPointerClickHandler
     public override void CloneInto(Component target, CloneMap map)
     {
         var t = (Toggle)target;
-        t.Enabled = Enabled; t._isOn = _isOn; t.Interactable = Interactable; t.Checkmark = map.Map(Checkmark);
+        t.Enabled = Enabled; t._isOn = _isOn; t.Interactable = Interactable; t._checkmark = map.Map(_checkmark);
         var g = map.Map(_group);
         if (g != null) t.Group = g;
     }

@@ -12,6 +12,8 @@ public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e);
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
 public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
+/// <summary>Mouse wheel over the object (delta in canvas units, y positive = wheel up).</summary>
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
 /// <summary>Told at pointer down that a drag may start (scroll views stop their inertia here).</summary>
 public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData e); }
 
@@ -36,6 +38,8 @@ public sealed class PointerEventData
     public bool EligibleForClick { get; internal set; }
     public bool IsPressed { get; internal set; }
     public bool Used { get; set; }
+    /// <summary>Wheel movement of a scroll event.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
     public double PressTime { get; internal set; }
     public int ClickCount { get; internal set; }
     public void Use() => Used = true;
@@ -92,16 +96,11 @@ public sealed class EventSystem
         _layers.Clear();
         _deferred.Clear();
         _clips.Clear();
+        _seq = 0;
         DrawBuilder.OrderRoots(_ctx.World.Roots, _layers);
-        foreach (var l in _layers) Visit(l.Node, l.Parent, p, true, true);
-        int guard = 0;
-        while (_deferred.Count > 0 && guard++ < 64)
-        {
-            DrawBuilder.SortLayers(_deferred);
-            var l = _deferred[0];
-            _deferred.RemoveAt(0);
+        int next = 0, guard = 0;
+        while (DrawBuilder.NextLayer(_layers, ref next, _deferred, out var l) && guard++ < 100_000)
             Visit(l.Node, l.Parent, p, l.Alpha > 0.5f, true);
-        }
     }
 
     private void Visit(GameObject go, in Space parent, Vector2 p, bool interactable, bool isLayerRoot)
@@ -114,7 +113,7 @@ public sealed class EventSystem
                 if (comps[i] is Canvas cv && cv.Enabled && !cv.IsDestroyedFlag)
                 {
                     // Alpha carries the interactable flag for deferred overlays.
-                    _deferred.Add(new DrawBuilder.Layer { Node = go, Order = cv.SortingOrder, Parent = parent, Alpha = interactable ? 1 : 0, Seq = ++_seq });
+                    _deferred.Add(new DrawBuilder.Layer { Node = go, Order = cv.SortingOrder, Parent = parent, Alpha = interactable ? 1 : 0, Seq = 1_000_000 + ++_seq });
                     return;
                 }
         }
@@ -196,6 +195,7 @@ public sealed class EventSystem
     private static readonly Action<IEndDragHandler, PointerEventData> EndDragCall = static (h, e) => h.OnEndDrag(e);
     private static readonly Action<IPointerEnterHandler, PointerEventData> EnterCall = static (h, e) => h.OnPointerEnter(e);
     private static readonly Action<IPointerExitHandler, PointerEventData> ExitCall = static (h, e) => h.OnPointerExit(e);
+    private static readonly Action<IScrollHandler, PointerEventData> ScrollCall = static (h, e) => h.OnScroll(e);
     private static readonly Action<IInitializePotentialDragHandler, PointerEventData> InitDragCall = static (h, e) => h.OnInitializePotentialDrag(e);
 
     internal void ProcessPointer(int id, Vector2 pos, PointerAction action)
@@ -217,6 +217,16 @@ public sealed class EventSystem
             case PointerAction.Up: Up(e, target); break;
         }
         if (id == 0) UpdateEnter(e, target);
+    }
+
+    internal void ProcessScroll(Vector2 pos, Vector2 delta)
+    {
+        if (!_pointers.TryGetValue(0, out var e)) _pointers[0] = e = new PointerEventData { PointerId = 0, Position = pos };
+        Collect(pos);
+        GameObject? target = _hits.Count > 0 && _hits[^1].Interactable ? _hits[^1].Go : null;
+        e.ScrollDelta = delta;
+        Send(FindHandler<IScrollHandler>(target), e, ScrollCall);
+        e.ScrollDelta = Vector2.Zero;
     }
 
     private void Down(PointerEventData e, GameObject? target)

@@ -61,10 +61,12 @@ public class InputField : Component, IPointerClickHandler
         return info.LengthInTextElements <= CharacterLimit ? s : info.SubstringByTextElements(0, CharacterLimit);
     }
 
-    protected override void Awake() => EnsureChildren();
+    // Labels are made at Start (or on focus), so a builder can still assign its own right after adding the field.
+    protected override void Start() => EnsureChildren();
 
     private void EnsureChildren()
     {
+        if (IsDestroyed) return;
         if (TextComponent == null)
         {
             var existing = GameObject.Find("Text");
@@ -120,6 +122,7 @@ public class InputField : Component, IPointerClickHandler
     public void ActivateInputField()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        EnsureChildren();
         var es = Context.Events;
         if (es.FocusedInput != null && es.FocusedInput != this) es.FocusedInput.DeactivateInputField();
         es.FocusedInput = this;

@@ -8,7 +8,7 @@ public enum MovementType { Elastic, Clamped, Unrestricted }
 /// Drag-to-scroll container: <see cref="Content"/> moves inside <see cref="Viewport"/>, with inertia after release and an
 /// elastic pull back when dragged past the ends. Runs on unscaled time.
 /// </summary>
-public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _pointerStart, _contentStart, _prevPosition, _velocity;
     private bool _dragging;
@@ -36,6 +36,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public bool IsDragging => _dragging;
 
     public void StopMovement() => _velocity = Vector2.Zero;
+
+    /// <summary>The viewport clips (a Mask is added when missing), and empty space in it can be dragged (a clear hit area).</summary>
+    protected override void Start()
+    {
+        var vp = Viewport.GameObject;
+        if (vp.GetComponent<Mask>() == null) vp.AddComponent<Mask>();
+        if (GameObject.GetComponent<Graphic>() == null && vp.GetComponent<Graphic>() == null)
+            vp.AddComponent<Image>().Color = Color.Clear;
+    }
 
     public void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
 
@@ -65,6 +74,22 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
+
+    /// <summary>Canvas units moved per wheel unit.</summary>
+    public float ScrollSensitivity { get; set; } = 1f;
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (_content == null || _dragging) return;
+        var d = e.ScrollDelta * ScrollSensitivity;
+        if (Vertical && !Horizontal && d.Y == 0) d = new Vector2(0, d.X);
+        if (Horizontal && !Vertical && d.X == 0) d = new Vector2(d.Y, 0);
+        // Wheel up shows what is above: the content moves down.
+        var pos = _content.AnchoredPosition + new Vector2(d.X, -d.Y);
+        if (MovementType != MovementType.Unrestricted) pos += CalculateOffset(pos - _content.AnchoredPosition);
+        _velocity = Vector2.Zero;
+        SetContentPosition(pos);
+    }
 
     protected override void OnDisable() { _dragging = false; _velocity = Vector2.Zero; }
 

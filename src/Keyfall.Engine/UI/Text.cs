@@ -192,6 +192,7 @@ internal sealed class TextLayout
         public TextStyle Style;
         public Color? Color;
         public float X, Y, W, H;
+        public bool Merged;
     }
 
     private readonly List<Run> _runs = [];
@@ -246,6 +247,17 @@ internal sealed class TextLayout
 
         void EndLine()
         {
+            // Merged runs were summed token by token; measure each once as a whole (kerning, shaping across tokens).
+            float x = 0;
+            for (int r = lineStart; r < _runs.Count; r++)
+            {
+                var run = _runs[r];
+                if (run.Merged) { run.W = svc.Measure(run.Style, run.Text).X; run.Merged = false; }
+                run.X = x;
+                x += run.W;
+                _runs[r] = run;
+            }
+            if (_runs.Count > lineStart) lineW = x;
             if (lineH == 0) lineH = svc.LineHeight(baseStyle) * spacing;
             _lines.Add((lineStart, _runs.Count - lineStart, lineW, lineH));
             lineStart = _runs.Count; lineW = 0; lineH = 0;
@@ -259,11 +271,11 @@ internal sealed class TextLayout
                 var last = _runs[^1];
                 if (last.Style == style && last.Color == color)
                 {
-                    string merged = last.Text + text;
-                    float mw = svc.Measure(style, merged).X;
-                    last.Text = merged; last.W = mw;
+                    last.Text += text;
+                    last.W += w;
+                    last.Merged = true;
                     _runs[^1] = last;
-                    lineW = last.X + mw;
+                    lineW += w;
                     return;
                 }
             }
@@ -306,7 +318,7 @@ internal sealed class TextLayout
                     foreach (var ch in token)
                     {
                         float cw = svc.Measure(style, sb.ToString() + ch).X;
-                        if (cw > maxWidth && sb.Length > 0)
+                        if (cw > maxWidth && sb.Length > 0 && !Joins(ch))
                         {
                             string part = sb.ToString();
                             AddPiece(part, style, span.Color, svc.Measure(style, part).X, h);
@@ -339,6 +351,7 @@ internal sealed class TextLayout
         if (trimmed.Length == 0) { _runs.RemoveAt(_runs.Count - 1); return; }
         last.Text = trimmed;
         last.W = svc.Measure(last.Style, trimmed).X;
+        last.Merged = false;
         _runs[^1] = last;
     }
 
@@ -357,6 +370,15 @@ internal sealed class TextLayout
         _runs.RemoveRange(runs, _runs.Count - runs);
         _lines.RemoveRange(keep, _lines.Count - keep);
         Size = new Vector2(Size.X, h);
+    }
+
+    /// <summary>Characters that must stay with the one before them (marks, the second half of a surrogate pair).</summary>
+    private static bool Joins(char c)
+    {
+        if (char.IsLowSurrogate(c)) return true;
+        var cat = char.GetUnicodeCategory(c);
+        return cat is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark
+            or System.Globalization.UnicodeCategory.EnclosingMark;
     }
 
     private static bool IsCjk(char c) =>

@@ -1,0 +1,126 @@
+using Keyfall.Engine;
+using Keyfall.Engine.UI;
+using Keyfall.Game.Progress;
+
+namespace Keyfall.Game.Gameplay;
+
+/// <summary>One colour variant of one skin, loaded from the packed skin resources.</summary>
+public sealed class SkinInfo
+{
+    public static readonly string[] SkinNames = { "默认皮肤", "电玩城", "青蛙王子", "羽音" };
+
+    /// <summary>Glow colours of variants 1..3.</summary>
+    public static readonly Color[] VariantColors =
+    {
+        new(0.298f, 1f, 1f, 0.5f), new(0.996f, 1f, 0f, 0.5f), new(0.71f, 0.447f, 1f, 0.7f),
+    };
+
+    /// <summary>The player's current skin record (the skin path and variant in use).</summary>
+    public static SkinInfo? Current { get; set; }
+    public static string CurrentPath { get; private set; } = "皮肤/默认皮肤/";
+
+    public SkinId SkinName;
+    public int skinIndex;
+    public Color color;
+    public string path = "";
+    public Sprite? perfect, great, miss;
+    public Sprite? decisionLine, decisionLineUpAnsDown;
+    public readonly List<Sprite> tapSprites = new();
+    /// <summary>block, line, point, press effect, dots.</summary>
+    public readonly Sprite?[] holdSprites = new Sprite?[5];
+    public Sprite? pressImg;
+    public bool ifPressImg;
+    public Sprite? bgEffect;
+    public Sprite? perfectEffect;
+    public Color perfectTint = Color.White;
+    public readonly Color[] tapColors = new Color[5];
+    public readonly Color[] holdColors = new Color[4];
+    public bool ifLock = true;
+    /// <summary>The tiles' glow beam: the variant colour fading upwards.</summary>
+    public Gradient glow = new(Color.Clear, Color.Clear);
+
+    public static SkinId Parse(string name)
+    {
+        int i = Array.IndexOf(SkinNames, name);
+        if (i >= 0) return (SkinId)i;
+        return Enum.TryParse<SkinId>(name, out var id) ? id : SkinId.默认皮肤;
+    }
+
+    /// <summary>Fills a record for <paramref name="variant"/> (1..3) of <paramref name="skin"/>.</summary>
+    public static SkinInfo GetSkin(SkinId skin, int variant)
+    {
+        variant = Math.Clamp(variant, 1, 3);
+        string name = SkinNames[(int)skin];
+        string skinFolder = $"皮肤/{name}/";
+        string vf = $"{skinFolder}{variant}/";
+        string hold = vf + "长方块/";
+        var s = new SkinInfo { SkinName = skin, skinIndex = variant - 1, color = VariantColors[variant - 1], path = skinFolder };
+
+        s.perfectEffect = SkinSprites.Load(skinFolder + "perfect特效") ?? SkinSprites.Load("皮肤/默认皮肤/perfect特效");
+        string pop = skin == SkinId.青蛙王子 ? "皮肤/默认皮肤/1/" : vf;
+        s.great = SkinSprites.Load(pop + "great弹窗") ;
+        s.miss = SkinSprites.Load(pop + "miss弹窗") ;
+        s.perfect = SkinSprites.Load(pop + "perfect弹窗") ;
+        s.decisionLine = SkinSprites.Load(vf + "判定块");
+        s.decisionLineUpAnsDown = SkinSprites.Load(vf + "判定边框对称");
+
+        var single = SkinSprites.Load(vf + "短方块");
+        if (single != null) s.tapSprites.Add(single);
+        else
+            for (int i = 1; ; i++)
+            {
+                var t = SkinSprites.Load($"{vf}短方块{i}");
+                if (t == null) break;
+                s.tapSprites.Add(t);
+            }
+        string[] holdNames = { "块", "线", "点", "点击效果", "长块点点" };
+        for (int i = 0; i < 5; i++) s.holdSprites[i] = SkinSprites.Load(hold + holdNames[i]);
+        s.holdSprites[0] ??= SkinSprites.Tile(s.color, hold: true);
+        if (s.tapSprites.Count == 0) s.tapSprites.Add(SkinSprites.Load(hold + "块") ?? SkinSprites.Tile(s.color, hold: false));
+        s.pressImg = SkinSprites.Load(hold + "点击效果图案");
+        s.ifPressImg = s.pressImg != null;
+        s.bgEffect = SkinSprites.Load(vf + "特效");
+
+        // particle colours: from the variant colour, light at the start and fading to clear
+        var c = s.color.WithAlpha(1);
+        for (int i = 0; i < 5; i++) s.tapColors[i] = Color.Lerp(c, Color.White, 0.15f * i);
+        for (int i = 0; i < 4; i++) s.holdColors[i] = Color.Lerp(c, Color.White, 0.2f * i);
+
+        s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.85f));
+        CurrentPath = skinFolder;
+        s.perfectTint = skin == SkinId.电玩城 ? Color.FromHex("#F8F4DE") : Color.White;
+        return s;
+    }
+}
+
+/// <summary>Sprite lookups for skins, with drawn stand-ins when a resource is not packed.</summary>
+public static class SkinSprites
+{
+    private static readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal);
+
+    private static EngineContext? _owner;
+
+    public static Sprite? Load(string address)
+    {
+        if (_owner != EngineContext.Current)
+        {
+            // sprites belong to the context that loaded them
+            Cache.Clear();
+            _owner = EngineContext.Current;
+        }
+        if (Cache.TryGetValue(address, out var s)) return s;
+        s = Resources.Exists(address) ? Resources.Load<Sprite>(address) : null;
+        Cache[address] = s;
+        return s;
+    }
+
+    public static void ClearCache() => Cache.Clear();
+
+    public static Sprite Tile(Color glow, bool hold)
+    {
+        var fill = hold ? new Color(0.12f, 0.14f, 0.3f, 0.95f) : new Color(0.08f, 0.09f, 0.2f, 0.97f);
+        return Shapes.RoundedRect(hold ? 96 : 128, hold ? 96 : 256, 24, fill, glow.WithAlpha(1), 6);
+    }
+
+    public static Sprite StarSprite(bool lit) => Shapes.Circle(64, lit ? new Color(1f, 0.85f, 0.3f) : new Color(1, 1, 1, 0.25f));
+}
