@@ -276,8 +276,11 @@ public static class MainGameScene
         var fingerImg = fingerGo.AddComponent<Image>();
         fingerImg.Sprite = Shapes.Circle(96, new Color(1, 1, 1, 0.85f));
         fingerImg.RaycastTarget = false;
-        fingerGo.AddComponent<Pulse>().Amount = 0.15f;
         var fingerAnim = fingerGo.AddComponent<FrameAnimator>();
+        fingerAnim.AddClip(new AnimClip("tap", loop: true).Scale("", (0f, 1f), (0.25f, 0.75f), (0.45f, 1f), (0.9f, 1f)).Alpha("", (0f, 1f), (0.25f, 0.7f), (0.45f, 1f)));
+        fingerAnim.AddClip(new AnimClip("hold", loop: true).Scale("", (0f, 1f), (0.25f, 0.75f), (1.2f, 0.75f), (1.4f, 1f)));
+        fingerAnim.AddClip(new AnimClip("idle").Scale("", (0f, 1f)));
+        fingerAnim.MapTrigger("LightSlider", "tap").MapTrigger("LongSlider", "hold").MapTrigger("Reset", "idle");
         var hintText = Label(leading, "", 40, new Vector2(0, dlh - 300), new Vector2(W * 0.9f, 60));
         leading.SetActive(false);
 
