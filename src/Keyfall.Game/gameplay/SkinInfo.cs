@@ -86,7 +86,7 @@ public sealed class SkinInfo
         for (int i = 0; i < 5; i++) s.tapColors[i] = Color.Lerp(c, Color.White, 0.15f * i);
         for (int i = 0; i < 4; i++) s.holdColors[i] = Color.Lerp(c, Color.White, 0.2f * i);
 
-        s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.85f));
+        s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.45f));
         CurrentPath = skinFolder;
         s.perfectTint = skin == SkinId.电玩城 ? Color.FromHex("#F8F4DE") : Color.White;
         return s;
