@@ -46,6 +46,25 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Nested_overlay_draws_above_later_siblings_and_is_hit_first()
+    {
+        var scene = new GameObject("scene");
+        scene.Transform.Stretch();
+        var dialog = Box("dialog", scene, new Rect(0, 0, 400, 400));
+        dialog.AddComponent<Canvas>().SortingOrder = 100;
+        dialog.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Box("dialogButton", dialog, new Rect(10, 10, 100, 100));
+        Box("later", scene, new Rect(0, 0, 1080, 1000));
+        var top = Box("top", null, new Rect(0, 0, 50, 50));
+        top.AddComponent<Canvas>().SortingOrder = 200;
+        _host.Step();
+        Assert.Equal(["later", "dialog", "dialogButton", "top"], Commands().Select(c => c.Owner!.Name));
+        Assert.Equal(0.5f, Commands()[2].Color.A, 3);
+        Assert.Equal("dialogButton", EventSystem.Current.Raycast(new Vector2(60, 60))!.Name);
+        Assert.Equal("top", EventSystem.Current.Raycast(new Vector2(20, 20))!.Name);
+    }
+
+    [Fact]
     public void Images_emit_sliced_filled_rounded_and_rotated_geometry()
     {
         var tex = Texture2D.FromPixels(64, 32, new byte[64 * 32 * 4], "t");

@@ -98,6 +98,7 @@ public sealed class EngineContext : IDisposable
     public void Tick(double now)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(EngineContext));
+        MainThread.ThreadId = Environment.CurrentManagedThreadId; // whoever runs frames is the main thread
         var prevSync = SynchronizationContext.Current;
         if (prevSync != MainThread) SynchronizationContext.SetSynchronizationContext(MainThread);
         try

@@ -41,7 +41,17 @@ public static class Log
             w.WriteLine(level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", _ => "[error] " } + text);
         }
         var ctx = EngineContext.CurrentOrNull;
-        var listeners = ctx?.LogListeners ?? _orphanListeners;
+        if (ctx != null && !ctx.MainThread.IsMainThread)
+        {
+            // Listeners run on the main thread only; a message from a worker reaches them in the next frame.
+            ctx.MainThread.Post(() => Dispatch(ctx.LogListeners, level, text));
+            return;
+        }
+        Dispatch(ctx?.LogListeners ?? _orphanListeners, level, text);
+    }
+
+    private static void Dispatch(Action<LogLevel, string>? listeners, LogLevel level, string text)
+    {
         if (listeners == null) return;
         foreach (var d in Delegate.EnumerateInvocationList(listeners))
         {

@@ -34,21 +34,35 @@ internal sealed class DrawBuilder(EngineContext ctx)
         _clips.Clear();
         _layers.Clear();
         _deferred.Clear();
+        _seq = 0;
         OrderRoots(ctx.World.Roots, _layers);
-        for (int i = 0; i < _layers.Count; i++)
-        {
-            var l = _layers[i];
+        int next = 0, guard = 0;
+        while (NextLayer(_layers, ref next, _deferred, out var l) && guard++ < 100_000)
             Visit(l.Node, l.Parent, l.Alpha, isLayerRoot: true);
-        }
-        // Nested overlays found during the walk, by order; they may defer further overlays themselves.
-        int guard = 0;
-        while (_deferred.Count > 0 && guard++ < 64)
+    }
+
+    /// <summary>
+    /// The next layer by (order, sequence): root layers are pre-sorted; overlays found inside layers are added to
+    /// <paramref name="deferred"/> as the walk meets them, and come after roots of the same order.
+    /// </summary>
+    internal static bool NextLayer(List<Layer> roots, ref int next, List<Layer> deferred, out Layer layer)
+    {
+        int best = -1;
+        for (int i = 0; i < deferred.Count; i++)
         {
-            SortLayers(_deferred);
-            var l = _deferred[0];
-            _deferred.RemoveAt(0);
-            Visit(l.Node, l.Parent, l.Alpha, isLayerRoot: true);
+            var d = deferred[i];
+            if (best < 0 || d.Order < deferred[best].Order || (d.Order == deferred[best].Order && d.Seq < deferred[best].Seq)) best = i;
         }
+        bool haveRoot = next < roots.Count;
+        if (best >= 0 && (!haveRoot || deferred[best].Order < roots[next].Order))
+        {
+            layer = deferred[best];
+            deferred.RemoveAt(best);
+            return true;
+        }
+        if (haveRoot) { layer = roots[next++]; return true; }
+        layer = default;
+        return false;
     }
 
     /// <summary>Roots as layers sorted by their Canvas order (stable: tree order within an order).</summary>
@@ -86,7 +100,7 @@ internal sealed class DrawBuilder(EngineContext ctx)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Canvas cv && cv.Enabled && !cv.IsDestroyedFlag)
                 {
-                    _deferred.Add(new Layer { Node = go, Order = cv.SortingOrder, Parent = parent, Alpha = alpha, Seq = ++_seq });
+                    _deferred.Add(new Layer { Node = go, Order = cv.SortingOrder, Parent = parent, Alpha = alpha, Seq = 1_000_000 + ++_seq });
                     return;
                 }
         }

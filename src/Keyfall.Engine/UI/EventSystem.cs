@@ -96,16 +96,11 @@ public sealed class EventSystem
         _layers.Clear();
         _deferred.Clear();
         _clips.Clear();
+        _seq = 0;
         DrawBuilder.OrderRoots(_ctx.World.Roots, _layers);
-        foreach (var l in _layers) Visit(l.Node, l.Parent, p, true, true);
-        int guard = 0;
-        while (_deferred.Count > 0 && guard++ < 64)
-        {
-            DrawBuilder.SortLayers(_deferred);
-            var l = _deferred[0];
-            _deferred.RemoveAt(0);
+        int next = 0, guard = 0;
+        while (DrawBuilder.NextLayer(_layers, ref next, _deferred, out var l) && guard++ < 100_000)
             Visit(l.Node, l.Parent, p, l.Alpha > 0.5f, true);
-        }
     }
 
     private void Visit(GameObject go, in Space parent, Vector2 p, bool interactable, bool isLayerRoot)
@@ -118,7 +113,7 @@ public sealed class EventSystem
                 if (comps[i] is Canvas cv && cv.Enabled && !cv.IsDestroyedFlag)
                 {
                     // Alpha carries the interactable flag for deferred overlays.
-                    _deferred.Add(new DrawBuilder.Layer { Node = go, Order = cv.SortingOrder, Parent = parent, Alpha = interactable ? 1 : 0, Seq = ++_seq });
+                    _deferred.Add(new DrawBuilder.Layer { Node = go, Order = cv.SortingOrder, Parent = parent, Alpha = interactable ? 1 : 0, Seq = 1_000_000 + ++_seq });
                     return;
                 }
         }

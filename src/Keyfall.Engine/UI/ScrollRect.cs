@@ -37,6 +37,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>The viewport clips (a Mask is added when missing), and empty space in it can be dragged (a clear hit area).</summary>
+    protected override void Start()
+    {
+        var vp = Viewport.GameObject;
+        if (vp.GetComponent<Mask>() == null) vp.AddComponent<Mask>();
+        if (GameObject.GetComponent<Graphic>() == null && vp.GetComponent<Graphic>() == null)
+            vp.AddComponent<Image>().Color = Color.Clear;
+    }
+
     public void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
 
     public void OnBeginDrag(PointerEventData e)

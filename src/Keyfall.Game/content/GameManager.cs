@@ -57,8 +57,16 @@ public sealed class GameManager
         {
             if (Instance == gm) Instance = null;
             if (LanguageManager.Instance == gm.languageManager) LanguageManager.Instance = null;
+            // The channel bindings belong to this context.
+            AnalyticsBridge.SetUserProp = null;
+            AnalyticsBridge.DotEvent = null;
+            ConfigCenter.Store = null;
         };
         Application.Paused += gm.OnPaused;
+
+        // The channel's analytics and store answer everything the centers report from here on.
+        Vantor.SdkGameBindings.Install(null);
+        FetchRemoteConfig ??= (timeout, done) => Vantor.VantorSdk.Instance.RequestRemoteConfig(text => done(text), timeout);
 
         _ = gm.UserCountryId;
         gm.languageManager = new LanguageManager(Application.SystemLanguage);
@@ -67,6 +75,7 @@ public sealed class GameManager
         gm.musicCenter = new MusicCenter { contentLabel = "All" };
         gm.musicCenter.AfterBuild = () => gm.playerCenter?.ClearPoint();
         gm.configCenter = new ConfigCenter();
+        Vantor.SdkGameBindings.Install(gm.configCenter);
         gm.playerCenter = new PlayerCenter();
         _ = gm.configCenter.IsVibration;
         _ = gm.configCenter.IsNewPlayer;

@@ -17,8 +17,10 @@ public sealed class GameManagerTests : IDisposable
         var tables = TableFixtures.Document().ToJsonString();
         TableTool.Reset();
         TableTool.ReadText = _ => tables;
-        AnalyticsBridge.SetUserProp = (k, v) => _props.Add((k, v));
-        return GameManager.init(firstScene: null);
+        var gm = GameManager.init(firstScene: null);
+        var channel = AnalyticsBridge.SetUserProp;        // bound to the channel by init
+        AnalyticsBridge.SetUserProp = (k, v) => { _props.Add((k, v)); channel?.Invoke(k, v); };
+        return gm;
     }
 
     public void Dispose()

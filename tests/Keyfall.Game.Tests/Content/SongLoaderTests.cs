@@ -28,6 +28,7 @@ public sealed class SongLoaderTests : IDisposable
     {
         _host.Dispose();
         ContentHost.Reset();
+        SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);   // background cache writes end first
         Directory.Delete(_dir, true);
     }
 

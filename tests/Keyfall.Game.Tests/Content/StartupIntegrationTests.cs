@@ -16,6 +16,7 @@ public sealed class StartupIntegrationTests : IDisposable
     public void Dispose()
     {
         TableTool.Reset();
+        SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);
         Directory.Delete(_data, true);
     }
 
