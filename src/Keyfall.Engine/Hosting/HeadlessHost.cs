@@ -62,6 +62,9 @@ public sealed partial class HeadlessHost : IDisposable
         _prevEcho = Log.EchoToConsole;
         Log.EchoToConsole = o.EchoLog;
         Context = new EngineContext(host, app);
+        // The frame-loop context is installed only while engine code runs (frames, boot): a test thread keeps its own,
+        // so a test that awaits real work does not wait on a queue that only frames drain.
+        var prevSync = SynchronizationContext.Current;
         Context.MakeCurrentOnThisThread();
         Context.Clock.SetOrigin(0); // Step(dt) advances engine time by exactly dt, the first frame included
         Context.Scaler.SetWindowSize(o.WindowSize);
@@ -80,6 +83,10 @@ public sealed partial class HeadlessHost : IDisposable
         {
             Dispose();
             throw;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(prevSync);
         }
     }
 
