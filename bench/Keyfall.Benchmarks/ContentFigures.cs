@@ -26,6 +26,21 @@ public static class ContentFigures
             }, 3, 20);
             Report.Row("catalogue build, 2000 songs (parse, order, records, groups)", $"{buildUs / 1000:F2} ms, {buildBytes / 1024:F0} KiB");
 
+            var packedPath = FindAsset("MusicList/ALL.json");
+            if (packedPath != null)
+            {
+                var packed = File.ReadAllText(packedPath);
+                int songs = 0;
+                var (packedUs, _) = Report.Measure(() =>
+                {
+                    var result = CatalogueOrder.Build(CatalogueReader.Parse(packed), Keyfall.Game.Content.GameManager.DefaultOrder);
+                    foreach (var m in result.Visible) m.musicData = new MusicData(m);
+                    CatalogueOrder.Groups(result.Visible);
+                    songs = result.Visible.Count;
+                }, 3, 50);
+                Report.Row($"catalogue build, packed catalogue ({songs} songs)", $"{packedUs / 1000:F3} ms (frame: 16.7 ms)");
+            }
+
             var tablePath = FindTableFile();
             if (tablePath != null)
             {
@@ -55,6 +70,16 @@ public static class ContentFigures
             sb.Append($$"""{"musicId":"S{{i:D4}}","musicName":"Song {{i}}","singerName":"Artist","musicFile":"http://127.0.0.1:47610/bgm/S{{i:D4}}.mp3","json_ruri":"http://127.0.0.1:47610/json/S{{i:D4}}.json","unlockType":"{{(i % 3 == 0 ? "coin" : "video")}}","unlockCost":"300","ex_state":"{{(i % 5 == 0 ? "hot" : "")}}"}""");
         }
         return sb.Append(']').ToString();
+    }
+
+    private static string? FindAsset(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "assets", relative);
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 
     private static string? FindTableFile()

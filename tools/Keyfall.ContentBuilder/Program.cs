@@ -6,11 +6,11 @@ namespace Keyfall.ContentBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: Keyfall.ContentBuilder [--out DIR] [--only songs|art|tables] [--song ID] [--sheet FILE.png] [--check]";
+    private const string Usage = "usage: Keyfall.ContentBuilder [--out DIR] [--only songs|art|tables] [--song ID] [--sheet FILE.png [--sheet-prefix ADDRESS]] [--check]";
 
     public static int Main(string[] args)
     {
-        string? outDir = null, only = null, sheet = null, songFilter = null;
+        string? outDir = null, only = null, sheet = null, songFilter = null, sheetPrefix = null;
         bool check = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -20,6 +20,7 @@ public static class Program
                 case "--out": outDir = Next(); break;
                 case "--only": only = Next(); break;
                 case "--sheet": sheet = Next(); break;
+                case "--sheet-prefix": sheetPrefix = Next(); break;
                 case "--song": songFilter = Next(); break;
                 case "--check": check = true; break;
                 case "-h": case "--help": Console.WriteLine(Usage); return 0;
@@ -32,7 +33,7 @@ public static class Program
             var root = RepoPaths.Root();
             outDir ??= Path.Combine(root, "assets");
             if (check) return Check(outDir);
-            Build(outDir, only, songFilter, sheet, clean: only == null && songFilter == null);
+            Build(outDir, only, songFilter, sheet, sheetPrefix, clean: only == null && songFilter == null);
             return 0;
         }
         catch (AggregateException ae) when (ae.InnerExceptions.All(e => e is InvalidOperationException or InvalidDataException or FileNotFoundException or FormatException))
@@ -47,7 +48,7 @@ public static class Program
         }
     }
 
-    public static void Build(string outDir, string? only, string? songFilter, string? sheet, bool clean)
+    public static void Build(string outDir, string? only, string? songFilter, string? sheet, string? sheetPrefix, bool clean)
     {
         var total = Stopwatch.StartNew();
         if (clean && Directory.Exists(outDir))
@@ -80,12 +81,13 @@ public static class Program
             {
                 var sw = Stopwatch.StartNew();
                 Art.ArtBuilder.Build(output);
+                Parallel.ForEach(songs, s => output.WriteBytes($"remote/fm/{s.Id}.png", Art.Covers.SongCover(CoverDesign(s, songs), s.Title)));
                 Audio.Sfx.Build(output);
                 Console.WriteLine($"art and effects in {sw.Elapsed.TotalSeconds:0.0} s");
             }
             if (only == null && songFilter == null)
                 output.WriteText("manifest.json", output.Manifest.ToJson());
-            if (sheet != null) Art.ContactSheet.Render(output.Root, sheet);
+            if (sheet != null) Art.ContactSheet.Render(output.Root, output.Manifest.Entries, Path.GetFullPath(sheet), sheetPrefix);
         }
         finally
         {
@@ -94,13 +96,19 @@ public static class Program
         Console.WriteLine($"content: {output.Manifest.Count} packed resources in {total.Elapsed.TotalSeconds:0.0} s -> {outDir}");
     }
 
+    /// <summary>The cover design of a song: fixed for the four avatar songs, in turn for the others.</summary>
+    public static int CoverDesign(Song s, List<Song> all) => s.Id switch
+    {
+        "TR008" => 3, "EN002" => 1, "PI006" => 2, "PI002" => 4, _ => all.IndexOf(s) % 4 + 1,
+    };
+
     /// <summary>Rebuilds into a temporary folder and compares every file with the given one.</summary>
     private static int Check(string outDir)
     {
         var tmp = Path.Combine(Path.GetTempPath(), "keyfall-content-check-" + Environment.ProcessId);
         try
         {
-            Build(tmp, null, null, null, clean: true);
+            Build(tmp, null, null, null, null, clean: true);
             var diffs = new List<string>();
             var a = Directory.GetFiles(tmp, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(tmp, f)).Where(f => f != ".stamp").ToHashSet();
             var b = Directory.Exists(outDir)

@@ -112,7 +112,7 @@ public sealed class WebRequestOperation : IYieldInstruction, INotifyCompletion
                     break;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or NotSupportedException or IOException or InvalidOperationException)
+        catch (Exception e)   // decoders see untrusted bytes: any failure is a data error, never a lost completion
         {
             Result = WebResult.DataProcessingError;
             Error = $"Cannot decode {Kind} from {Url}: {e.Message}";

@@ -18,6 +18,7 @@ public sealed class PrefStore
     readonly Action<string>? _warn;
 
     public string FilePath { get; }
+    bool _unreadable;
     public bool IsDirty { get; private set; }
 
     /// <summary>Test hook: runs after the temp file is complete and before the rename.</summary>
@@ -60,10 +61,18 @@ public sealed class PrefStore
     {
         // A temp file left by a save that died before its rename is never read: the main file is the truth.
         TryDelete(TempPath);
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not corrupt: keep the file and never save over it in this run.
+            _unreadable = true;
+            _warn?.Invoke($"Preferences file {FilePath} could not be read ({e.Message}); starting with defaults and leaving the file alone");
+            return;
+        }
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
             Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
@@ -103,6 +112,7 @@ public sealed class PrefStore
     public void Save(bool force = false)
     {
         if (!IsDirty && !force) return;
+        if (_unreadable) throw new IOException($"{FilePath} could not be read at start; it is not overwritten");
         var bytes = Serialize();
         string? dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
         if (dir != null) Directory.CreateDirectory(dir);

@@ -112,6 +112,8 @@ public sealed class ResourceService : IDisposable
     public ResourceStore Store { get; }
     public static ResourceService Current => EngineContext.Current.Services.Get<ResourceService>();
     public int LoadedCount => _byAsset.Count;
+    /// <summary>Asynchronous loads whose files are still being read.</summary>
+    public int PendingLoads { get; private set; }
 
     public T? Load<T>(string address) where T : class
     {
@@ -133,8 +135,10 @@ public sealed class ResourceService : IDisposable
             EngineContext.Current.MainThread.Post(() => req.Complete(hit, null));
             return req;
         }
+        PendingLoads++;
         Store.LoadBytesAsync(address, raw =>
         {
+            PendingLoads--;
             if (Cached<T>(address) is { } again) { req.Complete(again, null); return; }
             var (asset, error) = Convert<T>(address, raw);
             if (asset is null) { Log.Error(error!); req.Complete(null, error); return; }
@@ -232,7 +236,7 @@ public sealed class ResourceService : IDisposable
             };
             return asset is null ? (null, $"Resource \"{address}\" ({entry.File}) could not be decoded as {typeof(T).Name}") : ((T)asset, null);
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e)   // a damaged file must give null and an error, never an escaped exception
         {
             return (null, $"Resource \"{address}\" ({entry.File}) could not be decoded as {typeof(T).Name}: {e.Message}");
         }

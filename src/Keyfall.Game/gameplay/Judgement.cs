@@ -7,6 +7,8 @@ public static class Judgement
     public const string Great = "great";
     public const string Miss = "miss";
 
+    public const string PerfectWord = "PERFECT", GreatWord = "GREAT", MissWord = "MISS";
+
     public const int TapPerfect = 10, TapGreat = 5, HoldPerfect = 5, HoldGreat = 1, HoldTick = 1;
     public const float TickSeconds = 0.1f;
 

@@ -31,6 +31,8 @@ public static class MaxScore
                     for (int k = i; k < notes.Count; k++) if (notes[k].pressKey == end) { e = notes[k]; break; }
                     double d = (e.time - n.time) / 1000.0;
                     if (d <= 0) { total += pair ? 20 : 10; break; }
+                    // a hold too short to hold is played as a tap tile (tap height = 2 tile widths): it scores as one
+                    if (minSpeed * (float)d <= 1.5f * (2 * sliderWidth)) { total += pair ? 20 : 10; break; }
                     double r = Math.Round(d - lead, 1, MidpointRounding.ToEven);
                     int ticks = (int)Math.Truncate(10 * r);
                     total += pair ? 10 + 2 * ticks : 5 + ticks;

@@ -79,3 +79,37 @@ public class Mp3InfoTests
         if (truncate) Assert.Equal(Mp3Info.Parse(full).FrameCount - 1, info.FrameCount);   // a cut-off last frame is dropped
     }
 }
+
+public class DamagedAudioTests
+{
+    /// <summary>Cuts and byte flips of valid files: reading the format either works or fails as bad data, nothing else.</summary>
+    [Fact]
+    public void Damaged_wav_files_fail_only_as_invalid_data() => Damage(AudioFormat.Wav);
+
+    [NeedsLameTheory]
+    [InlineData(AudioFormat.Mp3)]
+    public void Damaged_mp3_files_fail_only_as_invalid_data(AudioFormat format) => Damage(format);
+
+    static void Damage(AudioFormat format)
+    {
+        var wav = VirtualAudioTests.SineWav(0.5f, 440, 22050, channels: 2);
+        var good = format == AudioFormat.Wav ? wav : Mp3InfoTests.Lame(wav, "-b64");
+        var rng = new Random(1234);
+        using var backend = new VirtualAudioBackend();
+        for (int i = 0; i < 200; i++)
+        {
+            var bad = good[..rng.Next(0, good.Length)];
+            if (i % 2 == 1)
+            {
+                bad = (byte[])good.Clone();
+                for (int k = 0; k < 20; k++) bad[rng.Next(bad.Length)] = (byte)rng.Next(256);
+            }
+            try
+            {
+                var clip = backend.CreateClip(bad, "bad", format, stream: false);
+                Assert.True(clip.Length >= 0);
+            }
+            catch (InvalidDataException) { }
+        }
+    }
+}

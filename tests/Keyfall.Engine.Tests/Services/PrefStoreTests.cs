@@ -102,4 +102,19 @@ public class PrefStoreTests
         Assert.Equal(1, new PrefStore(path).GetInt("coins"));
         Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
     }
+
+    [Fact]
+    public void An_unreadable_file_is_left_alone_and_never_saved_over()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);   // reading fails the way a locked or unreadable file does
+        string? warning = null;
+        var store = new PrefStore(path, w => warning = w);
+        Assert.Contains("could not be read", warning);
+        store.SetInt("coins", 1);
+        Assert.Throws<IOException>(() => store.Save());
+        Assert.True(Directory.Exists(path));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
 }

@@ -29,18 +29,7 @@ public sealed class ServiceFacadeTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    /// <summary>Steps frames until the condition holds; background work (files, sockets) needs real time, not host time.</summary>
-    static bool StepUntil(HeadlessHost host, Func<bool> cond, double realSeconds = 10)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!cond())
-        {
-            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    static bool StepUntil(HeadlessHost host, Func<bool> cond, double realSeconds = 10) => host.StepUntil(cond, realSeconds);
 
     HeadlessHost Host() => new(new HeadlessOptions { DataDir = DataDir, AssetsDir = AssetsDir, FailOnError = true });
 
@@ -133,6 +122,38 @@ public sealed class ServiceFacadeTests : IDisposable
     }
 
     [Fact]
+    public void Awaited_and_aborted_requests_resume_on_the_main_thread()
+    {
+        using var server = new LocalHttpServer();
+        server.Map("/slow", async ctx => { await Task.Delay(3000); await LocalHttpServer.Write(ctx, "late"); });
+        server.Map("/fast", ctx => LocalHttpServer.Write(ctx, "ok"));
+        var host = Host();
+        int mainThread = Environment.CurrentManagedThreadId;
+        string? text = null;
+        int resumedOn = -1;
+        async Task Fetch()
+        {
+            var op = await WebRequest.Get(server.BaseUrl + "fast", DownloadKind.Text);
+            text = op.Text;
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+        _ = Fetch();
+        var slow = WebRequest.Get(server.BaseUrl + "slow");
+        var left = WebRequest.Get(server.BaseUrl + "slow");
+        slow.Abort();
+        Assert.True(StepUntil(host, () => text != null && slow.IsDone, 5));
+        Assert.Equal("ok", text);
+        Assert.Equal(mainThread, resumedOn);
+        Assert.Equal(WebResult.ConnectionError, slow.Result);
+        Assert.Equal(HttpTransfer.AbortMessage, slow.Error);
+
+        // Ending the context aborts what is still running; nothing completes afterwards.
+        host.Dispose();
+        Thread.Sleep(100);
+        Assert.False(left.IsDone);
+    }
+
+    [Fact]
     public void An_audio_source_keeps_the_song_clock_headless()
     {
         using var host = Host();
@@ -166,11 +187,43 @@ public sealed class ServiceFacadeTests : IDisposable
         host.RunFor(0.5f);
         Assert.Equal(0, source.OneShotCount);
 
+        // Play on awake starts with the first frame; unloading the clip silences its sources.
+        var auto = new GameObject("Auto").AddComponent<AudioSource>();
+        auto.Clip = fx;
+        auto.PlayOnAwake = true;
+        host.Step();
+        Assert.True(auto.IsPlaying);
+        fx.Unload();
+        Assert.False(auto.IsPlaying);
+        Assert.False(fx.IsLoaded);
+
         var spectrum = new float[64];
         source.Play();
         host.RunFor(0.2f);
         source.GetSpectrumData(spectrum, 0);
         Assert.True(StepUntil(host, () => { source.GetSpectrumData(spectrum, 0); return spectrum.Max() > 0.01f; }));
+    }
+
+    [Fact]
+    public void Playing_music_with_a_spectrum_every_frame_allocates_nothing()
+    {
+        using var host = Host();
+        var source = new GameObject("Music").AddComponent<AudioSource>();
+        source.Clip = AudioClip.FromBytes(VirtualAudioTests.SineWav(2, 440), "song", AudioFormat.Wav, stream: false);
+        source.Loop = true;
+        source.Play();
+        var bins = new float[64];
+        double clock = 0;
+        for (int i = 0; i < 30; i++) { host.Step(); source.GetSpectrumData(bins, 0); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            host.Step();
+            clock += source.TimePrecise;
+            source.GetSpectrumData(bins, 0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(source.IsPlaying && clock > 0 && bins.Max() > 0);
     }
 
     [Fact]

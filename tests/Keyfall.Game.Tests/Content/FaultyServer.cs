@@ -5,7 +5,7 @@ using System.Text;
 namespace Keyfall.Game.Tests.Content;
 
 /// <summary>An HTTP server on loopback that misbehaves on purpose.</summary>
-internal sealed class FaultyServer : IDisposable
+public sealed class FaultyServer : IDisposable
 {
     public enum Mode { DropMidway, NotFound, Slow, Good }
 

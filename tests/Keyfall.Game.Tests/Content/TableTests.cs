@@ -7,7 +7,12 @@ namespace Keyfall.Game.Tests.Content;
 
 public sealed class TableTests : IDisposable
 {
-    public TableTests() => Reset();
+    public TableTests()
+    {
+        Reset();
+        TableTool.ReadText = _ => null;
+    }
+
     public void Dispose() => Reset();
 
     private static void Reset()
@@ -16,7 +21,7 @@ public sealed class TableTests : IDisposable
         TableToolConfig.LoadMode = LoadMode.Resource;
         TableToolConfig.JsonFileType = JsonFileType.Json;
         TableToolConfig.Address = "";
-        TableTool.ReadText = _ => null;
+        TableTool.UseResources();
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class LanguageManagerTests : IDisposable
     {
         SecurePrefs.Store = _saved;
         TableTool.Reset();
-        TableTool.ReadText = _ => null;
+        TableTool.UseResources();
         AnalyticsBridge.SetUserProp = null;
     }
 

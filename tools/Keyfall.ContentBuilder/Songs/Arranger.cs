@@ -4,7 +4,7 @@ namespace Keyfall.ContentBuilder.Songs;
 
 /// <summary>A melody onset as the chart sees it.</summary>
 public sealed record MelodyEvent(double Time, double Dur, int Voices, int Accent, bool SectionStart, int SectionIndex,
-    string Section, bool PhraseDownbeat);
+    string Section, bool PhraseDownbeat, bool OnBeat, double Beats);
 
 public sealed class Arrangement
 {
@@ -42,7 +42,7 @@ public static class Arranger
                 vel += (float)(((int)(absBeat * 7 + m.Pitches[0]) % 5) - 2) * 0.012f;
                 for (int v = 0; v < m.Pitches.Length; v++)
                     a.Notes.Add(new Note(t, d * 0.97, m.Pitches[v] + song.Transpose, v == 0 ? vel : vel * 0.8f, true));
-                a.Melody.Add(new MelodyEvent(t, d, m.Pitches.Length, m.Accent, first, secIndex, sec.Name, downbeat));
+                a.Melody.Add(new MelodyEvent(t, d, m.Pitches.Length, m.Accent, first, secIndex, sec.Name, downbeat, IsMultiple(absBeat, 1), m.Len));
                 first = false;
             }
             foreach (var c in sec.Chords)

@@ -27,6 +27,20 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Deletes temporary files a crash left in a folder (call when no write to it can be running).</summary>
+    public static int DeleteLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int n = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+        {
+            try { File.Delete(file); n++; }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return n;
+    }
+
     public static void WriteText(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text));
 }
 

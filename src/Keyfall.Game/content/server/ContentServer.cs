@@ -136,17 +136,17 @@ public sealed class ContentServer : IDisposable
         bool isHead = method == "HEAD";
         if (method != "GET" && !isHead)
         {
-            await WriteStatus(stream, 405, "Method Not Allowed", ct, "Allow: GET, HEAD\r\n");
+            await WriteStatus(stream, 405, "Method Not Allowed", ct, "Allow: GET, HEAD\r\n", isHead);
             return;
         }
         var path = ResolvePath(parts[1]);
-        if (path == null) { await WriteStatus(stream, 404, "Not Found", ct); return; }
+        if (path == null) { await WriteStatus(stream, 404, "Not Found", ct, "", isHead); return; }
 
         FileStream file;
         try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
         {
-            await WriteStatus(stream, 404, "Not Found", ct);
+            await WriteStatus(stream, 404, "Not Found", ct, "", isHead);
             return;
         }
         await using (file)
@@ -204,13 +204,13 @@ public sealed class ContentServer : IDisposable
         _ => "application/octet-stream",
     };
 
-    private static async Task WriteStatus(NetworkStream stream, int code, string reason, CancellationToken ct, string extra = "")
+    private static async Task WriteStatus(NetworkStream stream, int code, string reason, CancellationToken ct, string extra = "", bool headOnly = false)
     {
         var body = Encoding.UTF8.GetBytes($"{code} {reason}\n");
         var header = $"HTTP/1.1 {code} {reason}\r\n{extra}Content-Type: text/plain; charset=utf-8\r\n" +
                      $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), ct);
-        await stream.WriteAsync(body, ct);
+        if (!headOnly) await stream.WriteAsync(body, ct);
         await stream.FlushAsync(ct);
     }
 }

@@ -80,6 +80,13 @@ namespace Corvid.Excel2Json.Export
             _ => throw new ArgumentOutOfRangeException(nameof(TableToolConfig.JsonFileType)),
         };
 
+        /// <summary>Reads the tables from the packed resources again (after a test replaced the source).</summary>
+        internal static void UseResources()
+        {
+            ReadText = TableResources.ReadText;
+            ReadTextAsync = TableResources.ReadTextAsync;
+        }
+
         /// <summary>Forgets the built tables (a new game context starts from nothing).</summary>
         internal static void Reset()
         {

@@ -1,3 +1,5 @@
+using Keyfall.Engine;
+
 namespace Vantor;
 
 /// <summary>
@@ -11,17 +13,14 @@ public static class SdkLog
     /// <summary>The SDK log switch (off at start; the debug marker file turns it on).</summary>
     public static bool IsEnabled { get; set; }
 
-    /// <summary>Where lines go: level 0 info, 1 warning, 2 error. Set by the facade to the engine log.</summary>
-    internal static Action<int, string>? Sink { get; set; }
-
     public static void Debug(string message)
     {
-        if (IsEnabled) Sink?.Invoke(0, Prefix + message);
+        if (IsEnabled) Log.Info(Prefix + message);
     }
 
-    public static void Info(string message) => Sink?.Invoke(0, Prefix + message);
+    public static void Info(string message) => Log.Info(Prefix + message);
 
-    public static void Warn(string message) => Sink?.Invoke(1, Prefix + message);
+    public static void Warn(string message) => Log.Warn(Prefix + message);
 
-    public static void Error(string message) => Sink?.Invoke(2, Prefix + message);
+    public static void Error(string message) => Log.Error(Prefix + message);
 }

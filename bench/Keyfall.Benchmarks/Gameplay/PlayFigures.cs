@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Keyfall.Engine;
+using Keyfall.Engine.Audio;
+using Keyfall.Game.Gameplay;
+using Keyfall.Game.Scenes;
+
+namespace Keyfall.Benchmarks.Gameplay;
+
+/// <summary>Play-scene figures on the headless host: frame cost with a full field, allocations, autoplay speed.</summary>
+public static class PlayFigures
+{
+    public static void Print()
+    {
+        ChartFigures.Print();
+        string dir = Path.Combine(Path.GetTempPath(), "kf-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // a dense chart: a note every 100 ms for two minutes, pairs and holds mixed in
+            var notes = new List<string>();
+            for (int i = 0; i < 1200; i++)
+            {
+                int t = 1000 + i * 100;
+                string k = i % 40 == 7 ? "tag01" : i % 40 == 12 ? "tag02" : i % 5 == 0 ? "heavy" : "light";
+                notes.Add($"{{\"time\":{t},\"pressKey\":\"{k}\"}}");
+            }
+            string chart = "[" + string.Join(",", notes) + "]";
+            using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir, AssetsDir = Path.Combine(dir, "none") });
+            PlayServices.LoadChart = _ => Task.FromResult(chart);
+            PlayServices.LoadClip = id => Task.FromResult<AudioClip?>(SilentWav(id, 125));
+            PlayServices.IsNewPlayer = () => false;
+            AutoplayBot.Active = new AutoplaySettings { SongId = "BENCH", QuitWhenDone = false };
+            Prefs.SetString("SelectedMusic", "BENCH");
+            SceneManager.Register("MainGame", MainGameScene.Build);
+            SceneManager.LoadScene("MainGame");
+            host.RunUntil(() => MainGameManager.Instance is { Ready: true }, 10);
+            var times = new List<double>(8000);
+            var sw = new Stopwatch();
+            var wall = Stopwatch.StartNew();
+            long frames = 0;
+            while (AutoplayBot.LastReport == null && frames < 20000)
+            {
+                sw.Restart();
+                host.Step(1 / 60f);
+                sw.Stop();
+                frames++;
+                var m = MainGameManager.Instance;
+                if (m != null && m.Playing && m.activeTiles.Count > 8) times.Add(sw.Elapsed.TotalMicroseconds);
+            }
+            wall.Stop();
+            times.Sort();
+            var r = AutoplayBot.LastReport;
+            double median = times.Count > 0 ? times[times.Count / 2] : 0, p99 = times.Count > 0 ? times[(int)(times.Count * 0.99)] : 0;
+            Report.Row("play: frame update with a full field (median / p99)", $"{median:F0} µs / {p99:F0} µs over {times.Count} frames");
+            Report.Row("play: bytes allocated per frame in steady play", $"{r?.bytesAllocatedPerFrame ?? -1:F1} B");
+            Report.Row("play: headless autoplay speed (dense song)", $"{(r?.songSeconds ?? 0) / wall.Elapsed.TotalSeconds:F1}x real time");
+            Report.Row("play: autoplay points / maximum", $"{r?.points} / {r?.maxScore} (miss {r?.miss}, great {r?.great})");
+        }
+        finally
+        {
+            AutoplayBot.Active = null;
+            PlayServices.ResetForTests();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static AudioClip SilentWav(string name, float seconds)
+    {
+        const int rate = 8000;
+        int samples = (int)(rate * seconds);
+        var wav = new byte[44 + samples * 2];
+        void W32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at), v);
+        void W16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at), v);
+        "RIFF"u8.CopyTo(wav); W32(4, wav.Length - 8); "WAVE"u8.CopyTo(wav.AsSpan(8)); "fmt "u8.CopyTo(wav.AsSpan(12));
+        W32(16, 16); W16(20, 1); W16(22, 1); W32(24, rate); W32(28, rate * 2); W16(32, 2); W16(34, 16);
+        "data"u8.CopyTo(wav.AsSpan(36)); W32(40, samples * 2);
+        return AudioClip.FromBytes(wav, name, AudioFormat.Wav, false);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Collections;
+using Corvid.Excel2Json.Export;
+using Keyfall.Engine;
+using Keyfall.Game.Progress;
+
+namespace Keyfall.Game.Content;
+
+/// <summary>
+/// The song catalogue in display order with each song's record, the per-song resource descriptors and loaders,
+/// and the periodic release of idle song audio.
+/// </summary>
+public sealed class MusicCenter
+{
+    public const string DefaultNewPlayerMusic = "EN076";
+
+    // Catalogue state.
+    public readonly Dictionary<string, MusicInfo> musicDic = new(StringComparer.Ordinal);
+    public readonly List<string> musicIdList = new();
+    public MusicInfo[] orderedMusic = [];
+    public List<MusicInfo> catalogue = new();
+    public readonly Dictionary<string, List<MusicInfo?>> musicGroups = new(StringComparer.Ordinal);
+    public string contentLabel = "All";
+    public NextSongPicker nextSongPicker = new([], _ => -1);
+
+    // Resource state.
+    public readonly Dictionary<string, CoverInfo> coverInfos = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, ClipInfo> clipInfos = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, ChartInfo> chartInfos = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, double> clipUseTimes = new(StringComparer.Ordinal);
+    public float releaseInterval = 60f;
+    public const double IdleSeconds = 10;
+
+    public ClipLoader clipLoader = new();
+    public ChartLoader chartLoader = new();
+    public CoverLoader coverLoader = new();
+
+    /// <summary>The first visible song of the display order once built.</summary>
+    public string NewPlayerMusic { get; private set; } = DefaultNewPlayerMusic;
+
+    /// <summary>Extra reasons a song is in use (the play scene's and award screen's next song, the playing clip).</summary>
+    public static readonly List<Func<string, bool>> InUseChecks = new();
+
+    /// <summary>Runs the release routine; the game's root component.</summary>
+    public Component? Runner { get; set; }
+    private Coroutine? _releaseRoutine;
+    private List<ClipInfo>? _releaseSnapshot;
+
+    /// <summary>Where the catalogue text comes from (the packed resource at the country row's path).</summary>
+    internal Func<string, string?> ReadCatalogue { get; set; } = path => Resources.Load<TextAsset>(path)?.Text;
+
+    /// <summary>Runs after the catalogue is built: the daily, weekly and monthly resets.</summary>
+    public Action? AfterBuild { get; set; }
+
+    public bool IsBuilt { get; private set; }
+
+    /// <summary>Builds the catalogue, descriptors, picker and groups, then calls <paramref name="done"/>.</summary>
+    public void BuildCatalogue(Action? done = null, CountEnum country = CountEnum.ALL)
+    {
+        clipLoader = new ClipLoader { IsInUse = IsInUse, Used = id => clipUseTimes[id] = Time.Now };
+        coverLoader = new CoverLoader();
+        chartLoader = new ChartLoader();
+
+        if (CacheWriter.Drain().IsCompleted)
+        {
+            AtomicFile.DeleteLeftovers(Application.PersistentDataPath + "/" + ClipInfo.FOLDER_CACHE_CLIP);
+            AtomicFile.DeleteLeftovers(Application.PersistentDataPath + "/" + ChartInfo.FOLDER_CACHE_JSON);
+        }
+        var row = TableTool.Tables.MusicTable["name", country.ToString()];
+        var path = row.Localpath ?? throw new InvalidDataException($"catalogue row {country} has no path");
+        var text = ReadCatalogue(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing");
+        Build(CatalogueReader.Parse(text), CatalogueReader.Parse(text));
+        foreach (var id in musicIdList) CreateDescriptors(musicDic[id]);
+        nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1));
+        IsBuilt = true;
+        AfterBuild?.Invoke();
+        musicGroups.Clear();
+        foreach (var (name, list) in CatalogueOrder.Groups(musicIdList.Select(id => musicDic[id]))) musicGroups[name] = list;
+        StartRelease();
+        done?.Invoke();
+    }
+
+    /// <summary>Orders and admits the entries; <paramref name="ordered"/> and <paramref name="fileEntries"/> are two parses of the file.</summary>
+    internal void Build(List<MusicInfo> ordered, List<MusicInfo> fileEntries)
+    {
+        catalogue = fileEntries;
+        musicDic.Clear();
+        musicIdList.Clear();
+        coverInfos.Clear(); clipInfos.Clear(); chartInfos.Clear();
+        var musicList = SecurePrefs.Store.GetString("music_list", "");
+        var result = CatalogueOrder.Build(catalogue, musicList);
+        if (result.Duplicates.Count > 0)
+            Log.Warn($"catalogue repeats song ids {string.Join(",", result.Duplicates.Distinct())}: the first entry of each is used");
+        orderedMusic = result.Slots;
+        for (int n = 0; n < orderedMusic.Length; n++)
+        {
+            var m = orderedMusic[n];
+            m.orderNumber = n;
+            if (!CatalogueOrder.IsVisible(m) || musicDic.ContainsKey(m.musicId!)) continue;
+            if (m.json_ruri != null && m.json_ruri.EndsWith(".json.json", StringComparison.Ordinal))
+                m.json_ruri = m.json_ruri[..^5];
+            if (m.UnlockType == UnlockKind.Coin && !m.HasValidCost)
+                Log.Warn($"song {m.musicId}: coin cost '{m.unlockCost}' is not a number; the song stays locked");
+            musicDic[m.musicId!] = m;
+            musicIdList.Add(m.musicId!);
+            m.musicData = new MusicData(m);
+            if (musicIdList.Count == 1) NewPlayerMusic = m.musicId!;
+        }
+        _ = ordered; // the second parse only mirrors the file's entry count; the display order holds the catalogue's objects
+    }
+
+    private void CreateDescriptors(MusicInfo m)
+    {
+        var id = m.musicId!;
+        var root = Application.PersistentDataPath;
+        coverInfos[id] = new CoverInfo
+        {
+            MusicId = id,
+            HttpPath = m.coverFile ?? "",
+            CachePath = root + "/" + CoverInfo.FOLDER_CACHE_COVER + "/" + CacheNames.AudioFileName(m.coverFile),
+        };
+
+        var clipName = CacheNames.LastSegment(m.musicFile);
+        var clip = new ClipInfo { MusicId = id };
+        if (PackedPath(TableTool.Tables.localClip, clipName, out var clipPath))
+        {
+            clip.AddressType = AddressType.Local;
+            clip.LoadPath = clipPath;
+        }
+        else
+        {
+            clip.AddressType = AddressType.Http;
+            clip.HttpPath = m.musicFile ?? "";
+            clip.CachePath = root + "/" + ClipInfo.FOLDER_CACHE_CLIP + "/" + CacheNames.AudioFileName(m.musicFile);
+        }
+        clipInfos[id] = clip;
+        clipLoader.Register(clip);
+
+        var chartName = CacheNames.ChartFileName(m.json_ruri);
+        var plainChartName = LastSegmentChartName(m.json_ruri);
+        var chart = new ChartInfo { MusicId = id };
+        if (PackedPath(TableTool.Tables.localMusicJson, plainChartName, out var chartPath))
+        {
+            chart.AddressType = AddressType.Local;
+            chart.LoadPath = chartPath;
+        }
+        else
+        {
+            chart.AddressType = AddressType.Http;
+            chart.HttpPath = m.json_ruri ?? "";
+            chart.CachePath = root + "/" + ChartInfo.FOLDER_CACHE_JSON + "/" + chartName;
+        }
+        chartInfos[id] = chart;
+    }
+
+    private static string LastSegmentChartName(string? url)
+    {
+        var segment = CacheNames.LastSegment(url);
+        int dot = segment.IndexOf('.');
+        return (dot >= 0 ? segment[..dot] : segment) + ".json";
+    }
+
+    /// <summary>A packed copy when a row of that name lists "All" or the content label (with the label put into its path).</summary>
+    private bool PackedPath<TRow>(Table<TRow> table, string name, out string loadPath) where TRow : class, ITableRow
+    {
+        loadPath = "";
+        if (string.IsNullOrEmpty(name) || !table.Contains("name", name)) return false;
+        var (labels, path) = table.Get("name", name) switch
+        {
+            TableLocalClip c => (c.AALabel, c.LoadPath),
+            TableLocalMusicJson j => (j.AALabel, j.LoadPath),
+            _ => (null, null),
+        };
+        if (labels == null || path == null) return false;
+        if (!labels.Contains("All") && !labels.Contains(contentLabel)) return false;
+        if (!labels.Contains("All") && !path.Contains(contentLabel) && labels.Length > 0 && labels[0].Length > 0)
+        {
+            int at = path.IndexOf(labels[0], StringComparison.Ordinal);
+            if (at >= 0) path = path[..at] + contentLabel + path[(at + labels[0].Length)..];
+        }
+        loadPath = path;
+        return true;
+    }
+
+    /// <summary>
+    /// Finds the installed content pack: the first AALabel row whose asset exists sets the label to the first two
+    /// characters of its name; the label is stored in "AALabel" either way. Start-up does not run it.
+    /// </summary>
+    public string ProbeContentLabel()
+    {
+        foreach (var row in TableTool.Tables.AALabel.Data)
+        {
+            if (string.IsNullOrEmpty(row.LoadPath) || row.Name is not { Length: >= 2 } name) continue;
+            if (!Resources.Exists(row.LoadPath)) continue;
+            contentLabel = name[..2];
+            break;
+        }
+        SecurePrefs.Store.SetString("AALabel", contentLabel);
+        return contentLabel;
+    }
+
+    /// <summary>A new map from every visible song id to 0 (the weekly and monthly score resets).</summary>
+    public Dictionary<string, object> ZeroScores()
+    {
+        var map = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var id in musicIdList) map[id] = 0;
+        return map;
+    }
+
+    public bool IsInUse(string musicId)
+    {
+        if (musicId == SecurePrefs.Store.GetString("SelectedMusic", NewPlayerMusic)) return true;
+        foreach (var check in InUseChecks)
+            if (check(musicId)) return true;
+        return false;
+    }
+
+    private void StartRelease()
+    {
+        if (Runner == null) return;
+        if (_releaseRoutine != null) Runner.StopCoroutine(_releaseRoutine);
+        _releaseSnapshot = null;
+        _releaseRoutine = Runner.StartCoroutine(ReleaseLoop());
+    }
+
+    private IEnumerator ReleaseLoop()
+    {
+        while (true)
+        {
+            ReleaseIdle();
+            yield return new WaitForSeconds(releaseInterval);
+        }
+    }
+
+    /// <summary>Releases every song not in use whose last load is more than 10 seconds old.</summary>
+    public void ReleaseIdle()
+    {
+        _releaseSnapshot ??= clipInfos.Values.ToList();
+        var now = Time.Now;
+        foreach (var info in _releaseSnapshot)
+        {
+            if (!clipUseTimes.TryGetValue(info.MusicId, out var used)) continue;
+            if (now - used <= IdleSeconds || IsInUse(info.MusicId)) continue;
+            clipLoader.Release(info.MusicId);
+            clipUseTimes.Remove(info.MusicId);
+        }
+    }
+
+    // Descriptor lookups used by the loading scenes.
+    public ClipInfo? GetClipInfo(string musicId) => clipInfos.GetValueOrDefault(musicId);
+    public ChartInfo? GetChartInfo(string musicId) => chartInfos.GetValueOrDefault(musicId);
+    public CoverInfo? GetCoverInfo(string musicId) => coverInfos.GetValueOrDefault(musicId);
+    public MusicInfo? GetMusicInfo(string musicId) => musicDic.GetValueOrDefault(musicId);
+
+    public Task LoadClip(string musicId, Action<Engine.Audio.AudioClip>? onClip, Action? onFail) =>
+        clipInfos.TryGetValue(musicId, out var info) ? clipLoader.Load(info, onClip, null, 0, onFail) : Fail(onFail);
+
+    public Task LoadChart(string musicId, Action<string>? onText, Action? onFail) =>
+        chartInfos.TryGetValue(musicId, out var info) ? chartLoader.Load(info, onText, onFail) : Fail(onFail);
+
+    private static Task Fail(Action? onFail)
+    {
+        onFail?.Invoke();
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,186 @@
+using Keyfall.Engine;
+using Keyfall.Engine.Audio;
+using Keyfall.Engine.Net;
+
+namespace Keyfall.Game.Content;
+
+/// <summary>
+/// Song audio: packed copies by address, downloads through the device cache. One transfer per song at a time,
+/// shared by every request that arrives while it runs; at most <see cref="MaxCachedFiles"/> cached files.
+/// </summary>
+public sealed class ClipLoader
+{
+    public const int MaxCachedFiles = 20;
+
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task> _inFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ResourceRequest<AudioClip>> _handles = new(StringComparer.Ordinal);
+    private readonly List<ClipInfo> _cacheList = new();
+
+    /// <summary>Whether a song must keep its clip and cached file (selected, next, playing).</summary>
+    public Func<string, bool> IsInUse { get; set; } = _ => false;
+
+    /// <summary>Called after a load that did not come from memory (the idle release keeps use times).</summary>
+    public Action<string>? Used { get; set; }
+
+    /// <summary>Transfers started so far (each shared by its concurrent requests).</summary>
+    public int TransfersStarted { get; private set; }
+
+    public IReadOnlyList<ClipInfo> CacheList => _cacheList;
+    public bool IsInMemory(string musicId) => _clips.ContainsKey(musicId);
+    public AudioClip? GetClip(string musicId) => _clips.GetValueOrDefault(musicId);
+    public bool IsLoading(string musicId) => _inFlight.ContainsKey(musicId) || _handles.ContainsKey(musicId);
+
+    /// <summary>Lists a downloaded file that is already on the device, ordered by its creation time (oldest first).</summary>
+    public void Register(ClipInfo info)
+    {
+        if (info.AddressType != AddressType.Http || !File.Exists(info.CachePath) || _cacheList.Contains(info)) return;
+        info.CacheTime = File.GetCreationTimeUtc(info.CachePath);
+        int at = _cacheList.FindIndex(e => e.CacheTime > info.CacheTime);
+        if (at < 0) _cacheList.Add(info); else _cacheList.Insert(at, info);
+    }
+
+    public async Task Load(ClipInfo info, Action<AudioClip>? onClip, Action<AudioClip, float>? onClipAt = null,
+        float time = 0, Action? onFail = null)
+    {
+        var id = info.MusicId;
+        if (_clips.TryGetValue(id, out var ready))
+        {
+            ready.Name = id;
+            onClip?.Invoke(ready);
+            onClipAt?.Invoke(ready, time);
+            return;
+        }
+        switch (info.AddressType)
+        {
+            case AddressType.Http:
+                if (!_inFlight.TryGetValue(id, out var transfer) || transfer.IsCompleted)
+                {
+                    TransfersStarted++;
+                    transfer = Transfer(info);
+                    if (!transfer.IsCompleted) _inFlight[id] = transfer;
+                }
+                await transfer;
+                break;
+            case AddressType.Local:
+                if (!_handles.TryGetValue(id, out var handle))
+                {
+                    handle = Resources.LoadAsync<AudioClip>(info.LoadPath);
+                    _handles[id] = handle;
+                }
+                await handle;
+                if (handle.Asset is { } asset) _clips[id] = asset;
+                else _handles.Remove(id); // loads as nothing: a failure, and the next request tries again
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(info), info.AddressType, "unknown address type");
+        }
+
+        if (_clips.TryGetValue(id, out var clip))
+        {
+            clip.Name = id;
+            onClip?.Invoke(clip);
+            onClipAt?.Invoke(clip, time);
+            Used?.Invoke(id);
+        }
+        else
+        {
+            if (_inFlight.TryGetValue(id, out var t) && t.IsCompleted) _inFlight.Remove(id);
+            onFail?.Invoke();
+        }
+    }
+
+    /// <summary>The same load without callbacks: whether the song's clip is in memory afterwards.</summary>
+    public async Task<LoadResult> LoadWithResult(ClipInfo info)
+    {
+        await Load(info, null);
+        return _clips.ContainsKey(info.MusicId) ? LoadResult.Success : LoadResult.Fail;
+    }
+
+    /// <summary>One GET of the cached file, else of the server; a downloaded file is cached when it decodes.</summary>
+    private async Task Transfer(ClipInfo info)
+    {
+        var id = info.MusicId;
+        try
+        {
+            bool cached = File.Exists(info.CachePath);
+            var source = cached ? "file://" + info.CachePath : ContentHost.Resolve(info.HttpPath);
+            var op = WebRequest.Get(source, DownloadKind.Bytes);
+            await op;
+            if (op.Result != WebResult.Success || op.Bytes is not { Length: > 0 } bytes)
+            {
+                Log.Warn($"song audio {id}: {op.Result} {op.ResponseCode} {op.Error} ({source})");
+                return;
+            }
+            AudioClip clip;
+            try { clip = AudioClip.FromBytes(bytes, id, AudioFormat.Mp3, stream: true); }
+            catch (Exception e) when (e is InvalidDataException or NotSupportedException or ArgumentException)
+            {
+                Log.Warn($"song audio {id} does not decode: {e.Message}");
+                // A cached file that no longer decodes is dropped, so the next request downloads it again.
+                if (cached) TryDelete(info.CachePath);
+                return;
+            }
+            clip.Name = id;
+            _clips[id] = clip;
+            if (!cached)
+            {
+                CacheWriter.WriteInBackground(info.CachePath, bytes);
+                info.CacheTime = DateClock.UtcNow;
+                if (!_cacheList.Contains(info)) _cacheList.Add(info);
+                Trim();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A malformed address or an unreadable file is a failed load, reported to every waiting caller.
+            Log.Warn($"song audio {id}: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _inFlight.Remove(id);
+        }
+    }
+
+    /// <summary>Keeps at most 20 cached files: the oldest listed file whose song is not in use goes first.</summary>
+    internal void Trim()
+    {
+        while (_cacheList.Count > MaxCachedFiles)
+        {
+            bool removed = false;
+            foreach (var entry in _cacheList)
+            {
+                if (!File.Exists(entry.CachePath)) continue;
+                if (IsInUse(entry.MusicId)) continue;
+                Release(entry.MusicId);
+                TryDelete(entry.CachePath);
+                _cacheList.Remove(entry);
+                removed = true;
+                break;
+            }
+            if (!removed) return;
+        }
+    }
+
+    /// <summary>Drops a song's decoded clip (and its packed-asset handle) so its memory is freed.</summary>
+    public void Release(string musicId)
+    {
+        _inFlight.Remove(musicId);
+        if (_handles.Remove(musicId, out var handle))
+        {
+            Resources.Release(handle);
+            _clips.Remove(musicId);
+        }
+        else if (_clips.Remove(musicId, out var clip))
+        {
+            clip.Unload();
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

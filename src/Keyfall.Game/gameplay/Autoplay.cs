@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Keyfall.Engine;
+
+namespace Keyfall.Game.Gameplay;
+
+/// <summary>What an autoplay run was asked to do.</summary>
+public sealed class AutoplaySettings
+{
+    public string SongId = "";
+    public string? ReportPath;
+    /// <summary>Quit the application once the report is written.</summary>
+    public bool QuitWhenDone = true;
+    /// <summary>"all": the songs still to play, and how many at most (0 = every song).</summary>
+    public Queue<string>? Queue;
+    public int Limit;
+    public readonly List<AutoplayReport> Done = new();
+    public bool All => SongId == "all";
+}
+
+/// <summary>The outcome of an autoplay run.</summary>
+public sealed class AutoplayReport
+{
+    public string songId = "";
+    public int points, maxScore, perfect, great, miss, stars, coins, holds;
+    public long frames;
+    public double songSeconds, wallSeconds, bytesAllocatedPerFrame;
+    public bool success;
+
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("songId", songId);
+            w.WriteNumber("points", points);
+            w.WriteNumber("maxScore", maxScore);
+            w.WriteNumber("perfect", perfect);
+            w.WriteNumber("great", great);
+            w.WriteNumber("miss", miss);
+            w.WriteNumber("stars", stars);
+            w.WriteNumber("coins", coins);
+            w.WriteNumber("holds", holds);
+            w.WriteNumber("frames", frames);
+            w.WriteNumber("songSeconds", Math.Round(songSeconds, 3));
+            w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
+            w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bytesAllocatedPerFrame, 2));
+            w.WriteBoolean("success", success);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Several reports as one JSON array, written atomically.</summary>
+    public static void WriteAll(IReadOnlyList<AutoplayReport> reports, string path) =>
+        WriteText("[\n" + string.Join(",\n", reports.Select(r => r.ToJson())) + "\n]\n", path);
+
+    /// <summary>Writes the report atomically: temp file, flush, rename.</summary>
+    public void Write(string path) => WriteText(ToJson(), path);
+
+    private static void WriteText(string text, string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string tmp = full + ".tmp";
+        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            f.Write(bytes);
+            f.Flush(true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+}
+
+/// <summary>
+/// A player that touches every tile on the judgement line and holds every hold to its end;
+/// it also closes the intro panel, starts the song and collects the falling coins.
+/// </summary>
+public sealed class AutoplayBot : Component
+{
+    public static AutoplaySettings? Active;
+    public static AutoplayReport? LastReport { get; private set; }
+    public static event Action<AutoplayReport>? Completed;
+
+    private bool _started, _done;
+    private long _frames, _steadyFrames;
+    private long _steadyBytes, _steadyStartBytes;
+    private bool _steady;
+    private readonly Stopwatch _wall = new();
+
+    protected override void Update()
+    {
+        var m = MainGameManager.Instance;
+        if (m == null || _done) return;
+        _frames++;
+        if (m.newPlayerPanel != null && m.newPlayerPanel.ActiveSelf) m.newPlayerPanel.SetActive(false);
+        if (!_started)
+        {
+            if (!m.Ready) return;
+            _started = true;
+            _wall.Start();
+            m.OnPlaying(-1);
+            return;
+        }
+
+        // steady play: from three seconds into the audio until the scroll stops
+        var sm = Audio.SoundManager.Instance;
+        bool playing = sm != null && sm.CheckNowPlay() && sm.GetSouceTime() > 3f && m.Playing;
+        if (playing && !_steady) { _steady = true; _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyFrames = 0; }
+        else if (_steady && playing) _steadyFrames++;
+        else if (_steady && !playing && _steadyBytes == 0 && _steadyFrames > 0) _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
+
+        var tiles = m.activeTiles;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
+            if (m.if_continue && t.is_miss_tile) { t.PointerDown(new Vector2(t.Transform.Position.X, t.ScreenY)); continue; }
+            if (t.IsJudged || !t.seen) continue;
+            float y = t.ScreenY;
+            if (y <= m.decisionLineHeight) t.PointerDown(new Vector2(t.Transform.Position.X, y));
+        }
+        if (m.ReviveOffered) m.TapReviveSlot();
+
+        if (m.if_success && m.coin != null)
+        {
+            foreach (var c in m.coin.Children)
+            {
+                var cc = c.GetComponent<CoinClick>();
+                if (cc == null || cc.taken) continue;
+                float y = c.Transform.WorldRect.Center.Y;
+                if (y > 0 && y < m.height) cc.Touch();
+            }
+        }
+
+        if (m.Finished || m.Failed) Finish(m);
+    }
+
+    private void Finish(MainGameManager m)
+    {
+        _done = true;
+        _wall.Stop();
+        if (_steady && _steadyBytes == 0) _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
+        var pc = PointCount.Instance;
+        var r = new AutoplayReport
+        {
+            songId = m.musicId,
+            points = pc?.point ?? 0,
+            maxScore = m.maxScore,
+            perfect = pc?.perfectCount ?? 0,
+            great = pc?.greatCount ?? 0,
+            miss = pc?.missCount ?? 0,
+            stars = m.starLine?.starcount ?? 0,
+            coins = pc?.coin ?? 0,
+            holds = m.holdTiles,
+            frames = _frames,
+            songSeconds = m.clip?.Length ?? 0,
+            wallSeconds = _wall.Elapsed.TotalSeconds,
+            bytesAllocatedPerFrame = _steadyFrames > 0 ? (double)_steadyBytes / _steadyFrames : 0,
+            success = m.if_success,
+        };
+        LastReport = r;
+        Log.Info("autoplay: " + r.ToJson().Replace('\n', ' '));
+        var settings = Active;
+        Completed?.Invoke(r);
+        if (settings is { All: true })
+        {
+            settings.Done.Add(r);
+            settings.Queue ??= new Queue<string>(PlayServices.AllSongs().Skip(1));
+            bool more = settings.Queue.Count > 0 && (settings.Limit <= 0 || settings.Done.Count < settings.Limit);
+            if (more)
+            {
+                Progress.SecurePrefs.Store.SetString("SelectedMusic", settings.Queue.Dequeue());
+                SceneManager.LoadScene("MainGame");
+                return;
+            }
+        }
+        if (settings?.ReportPath is { Length: > 0 } path)
+        {
+            try
+            {
+                if (settings.All) AutoplayReport.WriteAll(settings.Done, path);
+                else r.Write(path);
+            }
+            catch (Exception e) { Log.Error($"autoplay: report not written to {path}: {e.Message}"); }
+        }
+        if (settings?.QuitWhenDone == true) Application.Quit();
+    }
+}
+
+/// <summary>Applies the command line's play options before "MainGame" opens.</summary>
+public static class GameplayLaunch
+{
+    /// <summary>Returns the song "MainGame" should open with, or null when the launch asks for no play.</summary>
+    public static string? Configure(GameLaunch launch)
+    {
+        string? song = launch.AutoplaySong ?? launch.PlaySong;
+        if (launch.AutoplaySong != null)
+            AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath, Limit = launch.AutoplaySongs };
+        if (song == null) return null;
+        if (song == "all")
+        {
+            var all = PlayServices.AllSongs();
+            if (all.Count == 0) return null;
+            song = all[0];
+        }
+        Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
+        if (launch.Skin != null && Enum.TryParse<Progress.SkinId>(launch.Skin, out var skin))
+            PlayServices.SkinName = () => skin;
+        return song;
+    }
+}

@@ -1,0 +1,140 @@
+using Keyfall.Engine;
+using Keyfall.Engine.UI;
+using Keyfall.Game.Progress;
+
+namespace Keyfall.Game.Gameplay;
+
+/// <summary>One colour variant of one skin, loaded from the packed skin resources.</summary>
+public sealed class SkinInfo
+{
+    public static readonly string[] SkinNames = { "默认皮肤", "电玩城", "青蛙王子", "羽音" };
+
+    /// <summary>Glow colours of variants 1..3.</summary>
+    public static readonly Color[] VariantColors =
+    {
+        new(0.298f, 1f, 1f, 0.5f), new(0.996f, 1f, 0f, 0.5f), new(0.71f, 0.447f, 1f, 0.7f),
+    };
+
+    /// <summary>The player's current skin record (the skin path and variant in use).</summary>
+    public static SkinInfo? Current { get; set; }
+    public static string CurrentPath { get; private set; } = "皮肤/默认皮肤/";
+
+    public SkinId SkinName;
+    public int skinIndex;
+    public Color color;
+    public string path = "";
+    public Sprite? perfect, great, miss;
+    public Sprite? decisionLine, decisionLineUpAnsDown;
+    public readonly List<Sprite> tapSprites = new();
+    /// <summary>block, line, point, press effect, dots.</summary>
+    public readonly Sprite?[] holdSprites = new Sprite?[5];
+    public Sprite? pressImg;
+    public bool ifPressImg;
+    public Sprite? bgEffect;
+    public Sprite? perfectEffect;
+    public Color perfectTint = Color.White;
+    public readonly Color[] tapColors = new Color[5];
+    public readonly Color[] holdColors = new Color[4];
+    public bool ifLock = true;
+    /// <summary>The tiles' glow beam: the variant colour fading upwards.</summary>
+    public Gradient glow = new(Color.Clear, Color.Clear);
+
+    public static SkinId Parse(string name)
+    {
+        int i = Array.IndexOf(SkinNames, name);
+        if (i >= 0) return (SkinId)i;
+        return Enum.TryParse<SkinId>(name, out var id) ? id : SkinId.默认皮肤;
+    }
+
+    /// <summary>Fills a record for <paramref name="variant"/> (1..3) of <paramref name="skin"/>.</summary>
+    public static SkinInfo GetSkin(SkinId skin, int variant)
+    {
+        variant = Math.Clamp(variant, 1, 3);
+        string name = SkinNames[(int)skin];
+        string skinFolder = $"皮肤/{name}/";
+        string vf = $"{skinFolder}{variant}/";
+        string hold = vf + "长方块/";
+        var s = new SkinInfo { SkinName = skin, skinIndex = variant - 1, color = VariantColors[variant - 1], path = skinFolder };
+
+        s.perfectEffect = SkinSprites.Load(skinFolder + "perfect特效") ?? SkinSprites.Load("皮肤/默认皮肤/perfect特效");
+        string pop = skin == SkinId.青蛙王子 ? "皮肤/默认皮肤/1/" : vf;
+        s.great = SkinSprites.Load(pop + "great弹窗") ;
+        s.miss = SkinSprites.Load(pop + "miss弹窗") ;
+        s.perfect = SkinSprites.Load(pop + "perfect弹窗") ;
+        s.decisionLine = SkinSprites.Load(vf + "判定块");
+        s.decisionLineUpAnsDown = SkinSprites.Load(vf + "判定边框对称");
+
+        var single = SkinSprites.Load(vf + "短方块");
+        if (single != null) s.tapSprites.Add(single);
+        else
+            for (int i = 1; ; i++)
+            {
+                var t = SkinSprites.Load($"{vf}短方块{i}");
+                if (t == null) break;
+                s.tapSprites.Add(t);
+            }
+        string[] holdNames = { "块", "线", "点", "点击效果", "长块点点" };
+        for (int i = 0; i < 5; i++) s.holdSprites[i] = SkinSprites.Load(hold + holdNames[i]);
+        var (accent, fill) = SkinSprites.Accent(skin, variant);
+        s.holdSprites[0] ??= SkinSprites.Tile(accent, fill, hold: true);
+        if (s.tapSprites.Count == 0) s.tapSprites.Add(SkinSprites.Load(hold + "块") ?? SkinSprites.Tile(accent, fill, hold: false));
+        s.pressImg = SkinSprites.Load(hold + "点击效果图案");
+        s.ifPressImg = s.pressImg != null;
+        s.bgEffect = SkinSprites.Load(vf + "特效");
+
+        // particle colours: from the variant colour, light at the start and fading to clear
+        var c = s.color.WithAlpha(1);
+        for (int i = 0; i < 5; i++) s.tapColors[i] = Color.Lerp(c, Color.White, 0.15f * i);
+        for (int i = 0; i < 4; i++) s.holdColors[i] = Color.Lerp(c, Color.White, 0.2f * i);
+
+        s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.45f));
+        CurrentPath = skinFolder;
+        s.perfectTint = skin == SkinId.电玩城 ? Color.FromHex("#F8F4DE") : Color.White;
+        return s;
+    }
+}
+
+/// <summary>Sprite lookups for skins, with drawn stand-ins when a resource is not packed.</summary>
+public static class SkinSprites
+{
+    private static readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal);
+
+    private static EngineContext? _owner;
+
+    public static Sprite? Load(string address)
+    {
+        if (_owner != EngineContext.Current)
+        {
+            // sprites belong to the context that loaded them
+            Cache.Clear();
+            _owner = EngineContext.Current;
+        }
+        if (Cache.TryGetValue(address, out var s)) return s;
+        s = Resources.Exists(address) ? Resources.Load<Sprite>(address) : null;
+        Cache[address] = s;
+        return s;
+    }
+
+    public static void ClearCache() => Cache.Clear();
+
+    /// <summary>Drawn tiles follow each skin's accent family: border colour and face fill per variant.</summary>
+    public static (Color accent, Color fill) Accent(SkinId skin, int variant)
+    {
+        int v = Math.Clamp(variant, 1, 3) - 1;
+        return skin switch
+        {
+            SkinId.电玩城 => (new[] { Color.FromHex("#FF3FD8"), Color.FromHex("#3F8CFF"), Color.FromHex("#B44BFF") }[v], Color.FromHex("#0A0614")),
+            SkinId.青蛙王子 => (new[] { Color.FromHex("#7CE08A"), Color.FromHex("#F2C94C"), Color.FromHex("#39D0C0") }[v], Color.FromHex("#0B2A24")),
+            SkinId.羽音 => (new[] { Color.FromHex("#F7B6C8"), Color.FromHex("#C9B6F7"), Color.FromHex("#FFE3A8") }[v], Color.FromHex("#4A3656")),
+            _ => (SkinInfo.VariantColors[v].WithAlpha(1), Color.FromHex("#111633")),
+        };
+    }
+
+    public static Sprite Tile(Color accent, Color fill, bool hold)
+    {
+        var face = hold ? Color.Lerp(fill, accent, 0.18f).WithAlpha(0.95f) : fill.WithAlpha(0.97f);
+        return Shapes.RoundedRect(hold ? 96 : 128, hold ? 96 : 256, 24, face, accent, 6);
+    }
+
+    public static Sprite StarSprite(bool lit) => Shapes.Circle(64, lit ? new Color(1f, 0.85f, 0.3f) : new Color(1, 1, 1, 0.25f));
+}

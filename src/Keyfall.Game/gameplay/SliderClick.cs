@@ -1,0 +1,365 @@
+using System.Numerics;
+using Keyfall.Engine;
+using Keyfall.Engine.UI;
+using Keyfall.Game.Audio;
+
+namespace Keyfall.Game.Gameplay;
+
+/// <summary>One tile on the field: judges its own touch, runs its hold, notices a miss, returns to the pool.</summary>
+public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public const string TapKind = "unSelected";
+    public const string HoldKind = "longUnSelected";
+    public const string Finish = "Finish";
+
+    public string type = TapKind;
+    public bool changecolor;
+    public bool highlighteffect;
+    public bool is_miss_tile;
+    public bool ifmiss;
+    public float rectHeight;
+    public int lane;
+    public float noteTime;
+
+    // hold state
+    public bool holding;
+    public float holdTime;
+    public float holdDuration;
+    public float fillStart;
+    public float height;
+    public int tilePoints;
+    private bool _holdStarted;
+    private bool _ticking;
+    private float _tickClock;
+    private int _ticks;
+
+    public float continueTime;
+    public bool seen;
+    public bool vibrate;
+
+    // scene parts, set by the tile factory
+    public Image? selfImage;
+    public Image? underImage;
+    public RectTransform? img;
+    public RectTransform? effect;
+    public ParticleEmitter? effectObj;
+    public ParticleEmitter[] effectObjs = Array.Empty<ParticleEmitter>();
+    public CanvasGroup? longcg;
+    public GameObject? highEffect;
+    public ParticleEmitter? highParticles;
+    public PopAnim? SelfAnimator;
+    public Image? lightEffect;
+    public RectTransform[] linerts = Array.Empty<RectTransform>();
+    public RectTransform[] pointrts = Array.Empty<RectTransform>();
+    public DigitText? text;
+    public Image? miss;
+    public TriggerClick? triggerClick;
+    public RectTransform? comboCenter;
+    public ParticleEmitter[] particles = Array.Empty<ParticleEmitter>();
+    public GameObject? pressChild;
+
+    private MainGameManager? _manager;
+    private double _textFadeStart = double.NegativeInfinity;
+    private double _missFlashStart = double.NegativeInfinity;
+    private bool _flashing;
+    private float _glowAlpha;
+
+    public bool IsHold => type == HoldKind;
+    public bool IsJudged => GameObject.Tag == Finish;
+
+    /// <summary>Called once when the tile object is made.</summary>
+    public void Made(string kind, float height)
+    {
+        type = kind;
+        GameObject.Tag = kind;
+        vibrate = GameHaptics.Switch;
+        rectHeight = height;
+        AppEvents.Register(AppEventId.HighlightEffectOn, _ => SetHighEffect(true));
+        AppEvents.Register(AppEventId.HighlightEffectOff, _ => SetHighEffect(false));
+    }
+
+    public void SetLongTime(float seconds) => holdDuration = seconds;
+
+    public void InitSlider(float time)
+    {
+        var m = _manager = MainGameManager.Instance;
+        noteTime = time;
+        continueTime = (time - 2200f) / 1000f;
+        if (selfImage != null) selfImage.Color = Color.White;
+        is_miss_tile = false;
+        ifmiss = false;
+        seen = false;
+        _flashing = false;
+        if (miss != null) miss.Color = new Color(1, 1, 1, 0);
+        if (SelfAnimator != null) SelfAnimator.Enabled = false;
+        _glowAlpha = 0;
+        if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(0);
+        float sw = m?.sliderWidth ?? 0;
+        if (IsHold)
+        {
+            GameObject.Tag = HoldKind;
+            fillStart = 0;
+            holding = false;
+            _holdStarted = false;
+            _ticking = false;
+            effectObj?.Stop();
+            effectObj?.Clear();
+            height = 0;
+            if (img != null) img.SizeDelta = new Vector2(img.SizeDelta.X, 0);
+            if (effect != null) effect.AnchoredPosition = new Vector2(0, 0);
+            if (pressChild != null && SkinInfo.Current is { ifPressImg: true }) pressChild.SetActive(false);
+            foreach (var l in linerts) { l.OffsetMin = new Vector2(l.OffsetMin.X, sw + 4); l.OffsetMax = new Vector2(l.OffsetMax.X, -100); }
+            foreach (var p in pointrts) p.AnchoredPosition = new Vector2(p.AnchoredPosition.X, sw);
+            if (effect != null) effect.AnchoredPosition = new Vector2(0, sw);
+            holdTime = 0;
+            if (triggerClick != null) triggerClick.Transform.SizeDelta = new Vector2(sw, rectHeight + 300);
+            if (text != null) { text.Clear(); if (text.Group != null) text.Group.Alpha = 0; }
+            if (longcg != null) longcg.Alpha = 1;
+            tilePoints = 0;
+            if (lightEffect != null) lightEffect.Transform.SizeDelta = new Vector2(lightEffect.Transform.SizeDelta.X, rectHeight + 2 * (m?.height ?? 0));
+        }
+        else
+        {
+            foreach (var p in effectObjs) p.Stop();
+            if (longcg != null) longcg.Alpha = 1;
+            GameObject.Tag = TapKind;
+            changecolor = false;
+        }
+        SetHighEffect(m?.HighlightOn ?? false);
+    }
+
+    public void SetHighEffect(bool on)
+    {
+        if (highEffect != null && highEffect.ActiveSelf != on) highEffect.SetActive(on);
+    }
+
+    /// <summary>Height of the tile's reference point above the bottom edge of the screen.</summary>
+    public float ScreenY => Transform.AnchoredPosition.Y + (_manager?.FieldY ?? 0);
+
+    protected override void Update()
+    {
+        var m = _manager;
+        if (m == null) return;
+        float dt = Time.DeltaTime;
+
+        if (_ticking && !m.if_miss)
+        {
+            _tickClock += dt;
+            while (_ticking && _tickClock >= (_ticks + 1) * Judgement.TickSeconds - 1e-5f)
+            {
+                _ticks++;
+                PointCount.Instance?.addLongPoint(Judgement.HoldTick);
+                tilePoints += Judgement.HoldTick;
+                if (!holding)
+                {
+                    // the tick after the release still counts: the label shows it too
+                    _ticking = false;
+                    text?.SetNumber(tilePoints);
+                }
+            }
+        }
+
+        if (holding && !m.if_miss)
+        {
+            holdTime += dt;
+            float fill = holdTime / holdDuration * rectHeight + fillStart;
+            bool done = false;
+            if (fill >= rectHeight) { fill = rectHeight; done = true; }
+            height = fill;
+            if (img != null) img.SizeDelta = new Vector2(img.SizeDelta.X, fill);
+            if (effect != null && fill > effect.AnchoredPosition.Y) effect.AnchoredPosition = new Vector2(0, fill);
+            if (!_holdStarted)
+            {
+                _holdStarted = true;
+                if ((PointCount.Instance?.Combo ?? 0) > 30) PlayCombo();
+            }
+            if (done) { effectObj?.Stop(); HoldEnd(); }
+        }
+
+        AnimateSelf();
+
+        float y = ScreenY;
+        if (!seen)
+        {
+            float bottom = y - Transform.Pivot.Y * rectHeight;
+            float top = bottom + rectHeight;
+            bool inside = (bottom >= 0 && bottom <= m.height) || (top >= 0 && top <= m.height);
+            if (!inside) return;
+            seen = true;
+        }
+
+        if (GameObject.Tag != Finish)
+        {
+            if (m.IsNewPlayer)
+            {
+                if (y <= m.decisionLineHeight - m.sliderWidth && !is_miss_tile && !m.if_miss) TutorialStop();
+                if (y <= -rectHeight) Recycle();
+                return;
+            }
+            // the tile that stopped play waits on the line for the touch that resumes it
+            if (y <= 0 && !(is_miss_tile && m.if_miss))
+            {
+                if (m.if_miss || ifmiss || m.IsNewPlayer || m.ResumeCountdownPlaying) GameObject.Tag = Finish;
+                else { Miss(); return; }
+            }
+        }
+        if (y <= -rectHeight) Recycle();
+    }
+
+    private void AnimateSelf()
+    {
+        // judged glow fades out; the miss overlay flashes after a last miss
+        if (_glowAlpha > 0 && lightEffect != null)
+        {
+            _glowAlpha = MathF.Max(0, _glowAlpha - Time.DeltaTime * 3f);
+            lightEffect.Color = lightEffect.Color.WithAlpha(_glowAlpha);
+        }
+        if (text?.Group != null && Time.Now - _textFadeStart <= 0.12)
+        {
+            float k = Math.Clamp((float)(Time.Now - _textFadeStart) / 0.1f, 0, 1);
+            text.Group.Alpha = 0.8f * k;
+        }
+        if (_flashing && miss != null)
+        {
+            float t = (float)(Time.Now - _missFlashStart) - 0.1f;
+            if (t < 0) return;
+            if (t >= 0.8f)
+            {
+                _flashing = false;
+                miss.Color = new Color(1, 1, 1, 0);
+                _manager?.ReviveOrFail(this);
+                return;
+            }
+            float phase = t % 0.4f / 0.2f; // 0..2, up then down
+            miss.Color = new Color(1, 1, 1, phase <= 1 ? phase : 2 - phase);
+        }
+    }
+
+    private void Recycle()
+    {
+        seen = false;
+        holding = false;
+        _ticking = false;
+        _manager?.TileRecycled(this);
+        ObjectPool.Park(GameObject);
+    }
+
+    public void OnPointerDown(PointerEventData e) => PointerDown(e.Position);
+    public void OnPointerUp(PointerEventData e) => PointerUp();
+
+    /// <summary>A touch at <paramref name="position"/> (canvas units) on this tile.</summary>
+    public void PointerDown(Vector2 position)
+    {
+        var m = _manager;
+        if (m == null) return;
+        if (m.if_continue && is_miss_tile)
+        {
+            m.if_continue = false;
+            m.if_miss = false;
+            if (m.IfStopByNewplayer) m.HideTutorialHint();
+            else m.PlayResumeCountdown();
+            m.OnPlaying(continueTime);
+        }
+        if (m.if_miss) return;
+        if (longcg != null) longcg.Alpha = 0.4f;
+        if (SelfAnimator != null) { SelfAnimator.Enabled = true; SelfAnimator.Restart(); }
+        var pc = PointCount.Instance;
+        string tag = GameObject.Tag;
+        float y = ScreenY;
+        float offset = y - m.decisionLineHeight;
+        bool perfect = Judgement.IsPerfect(offset, m.sliderWidth);
+        if (tag == HoldKind)
+        {
+            pc?.addPoint(perfect ? Judgement.HoldPerfect : Judgement.HoldGreat, perfect ? Judgement.Perfect : Judgement.Great);
+            tilePoints += perfect ? Judgement.HoldPerfect : Judgement.HoldGreat;
+            float above = position.Y - y;
+            fillStart = above < 0 ? m.sliderWidth : above + m.sliderWidth;
+            GameHaptics.Light(vibrate);
+            holding = true;
+            effectObj?.Play();
+            GameObject.Tag = Finish;
+            holdTime = 0;
+            _ticking = true;
+            _tickClock = 0;
+            _ticks = 0;
+            Glow();
+        }
+        else if (tag == TapKind)
+        {
+            GameObject.Tag = Finish;
+            GameHaptics.Light(vibrate);
+            foreach (var p in effectObjs) { p.Play(); p.Emit(6); }
+            pc?.addPoint(perfect ? Judgement.TapPerfect : Judgement.TapGreat, perfect ? Judgement.Perfect : Judgement.Great);
+            if (changecolor) m.changeColor?.ChangeBG(Transform.Position);
+            if ((pc?.Combo ?? 0) > 30) PlayCombo();
+            Glow();
+        }
+        else return;
+        m.ActivateClimax(highlighteffect);
+        m.TileJudged(this, perfect);
+    }
+
+    public void PointerUp()
+    {
+        if (IsHold && holding) HoldEnd();
+    }
+
+    private void Glow()
+    {
+        _glowAlpha = 1;
+        if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(1);
+    }
+
+    private void HoldEnd()
+    {
+        holding = false;
+        effectObj?.Stop();
+        if ((PointCount.Instance?.Combo ?? 0) > 30) PlayCombo();
+        PointCount.Instance?.endLongPoint();
+        text?.SetNumber(tilePoints);
+        _textFadeStart = Time.Now;
+    }
+
+    private void PlayCombo()
+    {
+        if (particles.Length == 0) return;
+        if (comboCenter != null && effect != null) comboCenter.AnchoredPosition = effect.AnchoredPosition;
+        int combo = PointCount.Instance?.Combo ?? 0;
+        int i = combo > 90 ? 2 : combo > 60 ? 1 : 0;
+        var p = particles[Math.Min(i, particles.Length - 1)];
+        p.Emit(10);
+    }
+
+    private void TutorialStop()
+    {
+        var m = _manager!;
+        m.IfStopByNewplayer = true;
+        is_miss_tile = true;
+        m.Miss(-Transform.AnchoredPosition.Y, "", () => m.ShowTutorialHint(this));
+    }
+
+    private void Miss()
+    {
+        var m = _manager!;
+        ifmiss = true;
+        GameHaptics.Failure(vibrate);
+        PointCount.Instance?.EffectChange(Judgement.Miss);
+        m.LoseLife();
+        m.TileMissed(this);
+        if (m.life > 0) return;
+        is_miss_tile = true;
+        m.Miss(-Transform.AnchoredPosition.Y, "", null);
+        SoundManager.Instance?.PlayOneShot(SoundEffect.失败红色琴键, 1.5f);
+        _missFlashStart = Time.Now;
+        _flashing = true;
+    }
+}
+
+/// <summary>The hold tile's enlarged touch area: forwards presses to its tile.</summary>
+public sealed class TriggerClick : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public SliderClick? slider;
+
+    public void OnPointerDown(PointerEventData e) => slider?.PointerDown(e.Position);
+    public void OnPointerUp(PointerEventData e) => slider?.PointerUp();
+}

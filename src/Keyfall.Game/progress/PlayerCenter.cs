@@ -1,0 +1,111 @@
+using Keyfall.Engine;
+using Keyfall.Game.Content;
+using Keyfall.Game.Leaderboard;
+
+namespace Keyfall.Game.Progress;
+
+/// <summary>The player's point totals, songs-played count, skin, and the daily, weekly and monthly resets.</summary>
+public sealed class PlayerCenter
+{
+    public static PlayerCenter? Instance;
+
+    private int totalPoint;
+    private int weekTotalPoint;
+    private int monthTotalPoint;
+    private int consumeMusicNum = -1;
+    public int unlockedMusicNum;
+    public SkinId SkinName;
+    public int skinIndex;
+
+    /// <summary>Sends the advertising layer's user property "level_expend".</summary>
+    public static Action<int>? LevelExpendChanged;
+
+    public PlayerCenter()
+    {
+        consumeMusicNum = -1;
+        Instance = this;
+        totalPoint = SecurePrefs.GetInt("totalPoint", 0);
+        weekTotalPoint = SecurePrefs.GetInt("weekTotalPoint", 0);
+        monthTotalPoint = SecurePrefs.GetInt("monthTotalPoint", 0);
+        unlockedMusicNum = 0;
+        SkinName = SecurePrefs.GetEnum("SkinName", SkinId.默认皮肤);
+        SetSkin(SkinName);
+    }
+
+    public int TotalPoint
+    {
+        get => totalPoint;
+        set { totalPoint = value; SecurePrefs.SetInt("totalPoint", value); SecurePrefs.Store.Save(); }
+    }
+
+    public int WeekTotalPoint
+    {
+        get => weekTotalPoint;
+        set { weekTotalPoint = value; SecurePrefs.SetInt("weekTotalPoint", value); SecurePrefs.Store.Save(); }
+    }
+
+    public int MonthTotalPoint
+    {
+        get => monthTotalPoint;
+        set { monthTotalPoint = value; SecurePrefs.SetInt("monthTotalPoint", value); SecurePrefs.Store.Save(); }
+    }
+
+    public int ConsumeMusicNum
+    {
+        get => consumeMusicNum != -1 ? consumeMusicNum : SecurePrefs.Store.GetInt("ConsumeMusicNum", 0);
+        set
+        {
+            if (consumeMusicNum == -1) consumeMusicNum = SecurePrefs.Store.GetInt("ConsumeMusicNum", 0);
+            AnalyticsBridge.UserProp("level_expend", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            LevelExpendChanged?.Invoke(value);
+            consumeMusicNum = value;
+            SecurePrefs.Store.SetInt("ConsumeMusicNum", value);
+            SecurePrefs.Store.Save();
+        }
+    }
+
+    /// <summary>Stores and applies a skin.</summary>
+    public void SetSkin(SkinId skin)
+    {
+        SecurePrefs.SetEnum("SkinName", skin);
+        SkinName = skin;
+        skinIndex = (int)skin;
+        SkinChanged?.Invoke(skin);
+    }
+
+    /// <summary>The skin visuals (owned by the play field) follow this.</summary>
+    public static event Action<SkinId>? SkinChanged;
+
+    public bool CheckUnlock(SkinId skin)
+    {
+        if (skin == SkinId.默认皮肤) return true;
+        if (SecurePrefs.Store.GetInt(skin.ToString(), 0) == 1) return true;
+        return ConfigCenter.Current?.isVip ?? false;
+    }
+
+    /// <summary>The daily, weekly and monthly resets; run after the catalogue build and on every results screen.</summary>
+    public void ClearPoint()
+    {
+        var prefs = SecurePrefs.Store;
+        string? last = prefs.HasKey("date_last_played") ? prefs.GetString("date_last_played", "") : null;
+        var week = RankingDataManager.ScorePath(RankingDataManager.WeekScore);
+        var month = RankingDataManager.ScorePath(RankingDataManager.MonthScore);
+        var d = PeriodCheck.Evaluate(DateClock.UtcNow, last, File.Exists(week), File.Exists(month));
+        if (d.ResetDaily) prefs.SetInt("3SongsPerDay", 0);
+        var zeros = GameManager.Instance?.musicCenter?.ZeroScores() ?? new Dictionary<string, object>();
+        if (d.ResetWeek)
+        {
+            WeekTotalPoint = 0;
+            RankingDataManager.Instance.ClearDataPoint(RankingDataManager.WeekScore, zeros);
+            Log.Info("ClearWeek");
+        }
+        if (d.ResetMonth)
+        {
+            MonthTotalPoint = 0;
+            RankingDataManager.Instance.ClearDataPoint(RankingDataManager.MonthScore, zeros);
+            Log.Info("ClearMonth");
+        }
+        prefs.SetString("date_last_played", d.StoreDate);
+        prefs.Save();
+    }
+}

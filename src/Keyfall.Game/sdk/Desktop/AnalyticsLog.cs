@@ -1,0 +1,102 @@
+using System.Text;
+using System.Text.Json;
+using Keyfall.Engine;
+
+namespace Vantor;
+
+/// <summary>
+/// Append-only analytics sink of the desktop host: one JSON object per line in "analytics.jsonl".
+/// Each line is flushed to the file at once, so an exit loses nothing already reported.
+/// </summary>
+public sealed class AnalyticsLog : IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+
+    private readonly string _path;
+    private FileStream? _stream;
+    private bool _failed;
+
+    public AnalyticsLog(string folder) => _path = Path.Combine(folder, FileName);
+
+    public string FilePath => _path;
+
+    public int LinesWritten { get; private set; }
+
+    /// <summary>Appends one report; text that is not one JSON object is refused so every line stays readable.</summary>
+    public bool Append(string json)
+    {
+        if (!TryCompact(json, out var line))
+        {
+            SdkLog.Warn("[AnalyticsLog] report is not a JSON object; dropped");
+            return false;
+        }
+        try
+        {
+            _stream ??= Open();
+            int count = Encoding.UTF8.GetByteCount(line);
+            var bytes = new byte[count + 1];
+            Encoding.UTF8.GetBytes(line, bytes);
+            bytes[count] = (byte)'\n';
+            _stream.Write(bytes);
+            _stream.Flush();
+            LinesWritten++;
+            _failed = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_failed) SdkLog.Warn("[AnalyticsLog] cannot write " + _path + ": " + e.Message);
+            _failed = true;
+            _stream?.Dispose();
+            _stream = null;
+            return false;
+        }
+    }
+
+    private FileStream Open()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        return new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 4096, FileOptions.None);
+    }
+
+    private static bool TryCompact(string json, out string line)
+    {
+        line = json;
+        if (string.IsNullOrWhiteSpace(json)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            if (json.AsSpan().IndexOfAny('\n', '\r') >= 0)
+                line = JsonSerializer.Serialize(doc.RootElement, XJson.Options);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
+}
+
+/// <summary>
+/// The desktop stand-in for the channel's host activity: the methods the SDK calls by name.
+/// </summary>
+public sealed class DesktopHostActivity : IDisposable
+{
+    private AnalyticsLog? _analytics;
+
+    public AnalyticsLog Analytics => _analytics ??= new AnalyticsLog(Application.PersistentDataPath);
+
+    /// <summary>One analytics report (the report JSON) per call.</summary>
+    public void ReportEvent(string json) => Analytics.Append(json);
+
+    public string GetDeviceId() => Application.DeviceId;
+
+    public void Dispose() => _analytics?.Dispose();
+}

@@ -1,0 +1,304 @@
+using System.Globalization;
+using System.Numerics;
+using Keyfall.Engine;
+using Keyfall.Engine.Tweening;
+using Keyfall.Engine.UI;
+
+namespace Vantor;
+
+/// <summary>
+/// The desktop channel's advert and store cards, drawn above every scene on their own overlay canvas:
+/// a rewarded-video card with a countdown, an interstitial card, a bottom (or top) banner strip and a store dialog.
+/// </summary>
+public sealed class DesktopSdkOverlay : Component
+{
+    public const string ObjectName = "DesktopSdkOverlay";
+    public const int SortingOrder = 900;
+
+    private static readonly Color PanelFill = new(0.07f, 0.07f, 0.13f, 0.8f);
+    private static readonly Color PanelBorder = new(1f, 1f, 1f, 0.22f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.72f);
+    private static readonly Color Accent = Color.FromHex("#3FD8FF");
+    private static readonly Color Violet = Color.FromHex("#6C4BFF");
+
+    private static DesktopSdkOverlay? _instance;
+
+    private Card? _video;
+    private Card? _inters;
+    private Card? _store;
+    private GameObject? _banner;
+    private Text? _countdownText;
+    private Image? _countdownFill;
+    private float _videoSeconds;
+    private double _videoEndsAt;
+    private Action<bool>? _videoDone;
+    private Action? _intersDone;
+    private Action<bool>? _storeDone;
+    private readonly string[] _countdownTexts = new string[16];
+
+    public static DesktopSdkOverlay Instance
+    {
+        get
+        {
+            if (_instance is { GameObject.IsDestroyed: false }) return _instance;
+            var go = new GameObject(ObjectName);
+            GameObject.DontDestroyOnLoad(go);
+            go.Transform.Stretch();
+            go.AddComponent<Canvas>().SortingOrder = SortingOrder;
+            _instance = go.AddComponent<DesktopSdkOverlay>();
+            EngineContext.Current.OnDispose += () => _instance = null;
+            return _instance;
+        }
+    }
+
+    public bool VideoShowing => _videoDone is not null;
+    public bool IntersShowing => _intersDone is not null;
+    public bool StoreShowing => _storeDone is not null;
+    public bool BannerShowing => _banner is { ActiveSelf: true };
+
+    /// <summary>The card objects, for tests and screenshots.</summary>
+    public GameObject? VideoCard => _video?.Root;
+    public GameObject? IntersCard => _inters?.Root;
+    public GameObject? StoreCard => _store?.Root;
+    public GameObject? BannerStrip => _banner;
+
+    // ---- Rewarded video.
+
+    public void ShowVideo(string sceneName, float seconds, Action<bool> done)
+    {
+        if (_videoDone is not null) { done(false); return; }
+        _video ??= BuildVideoCard();
+        _videoDone = done;
+        _videoSeconds = seconds;
+        _videoEndsAt = Time.RealtimeSinceStartup + seconds;
+        _video.Title.Content = "Rewarded video";
+        _video.Body.Content = "Watch to the end to earn the reward. Closing early forfeits it.";
+        UpdateCountdown();
+        Open(_video);
+    }
+
+    protected override void Update()
+    {
+        if (_videoDone is null) return;
+        UpdateCountdown();
+        if (Time.RealtimeSinceStartup >= _videoEndsAt) FinishVideo(true);
+    }
+
+    private void UpdateCountdown()
+    {
+        double left = Math.Max(0, _videoEndsAt - Time.RealtimeSinceStartup);
+        int whole = (int)Math.Ceiling(left);
+        if (_countdownText is not null) _countdownText.Content = CountdownText(whole);
+        if (_countdownFill is not null) _countdownFill.FillAmount = _videoSeconds > 0 ? (float)(left / _videoSeconds) : 0;
+    }
+
+    // Cached so the countdown does not build a string every frame.
+    private string CountdownText(int seconds)
+    {
+        if (seconds < 0 || seconds >= _countdownTexts.Length) return "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+        return _countdownTexts[seconds] ??= "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+    }
+
+    /// <summary>Closes the video card; watched to the end is a success, anything earlier a failure.</summary>
+    public void FinishVideo(bool watched)
+    {
+        var done = _videoDone;
+        if (done is null) return;
+        _videoDone = null;
+        Close(_video!);
+        done(watched);
+    }
+
+    // ---- Interstitial.
+
+    public void ShowInters(string sceneName, Action onClose)
+    {
+        if (_intersDone is not null) { onClose(); return; }
+        _inters ??= BuildCard("IntersCard", "Advertisement", "Keyfall — keep the rhythm going.", "Close", null, () => CloseInters());
+        _intersDone = onClose;
+        Open(_inters);
+    }
+
+    public void CloseInters()
+    {
+        var done = _intersDone;
+        if (done is null) return;
+        _intersDone = null;
+        Close(_inters!);
+        done();
+    }
+
+    // ---- Banner.
+
+    public void ShowBanner(bool top)
+    {
+        _banner ??= BuildBanner();
+        var rt = _banner.Transform;
+        rt.AnchorMin = new Vector2(0, top ? 1 : 0);
+        rt.AnchorMax = new Vector2(1, top ? 1 : 0);
+        rt.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        rt.AnchoredPosition = Vector2.Zero;
+        if (_banner.ActiveSelf) return;
+        _banner.SetActive(true);
+        var group = _banner.GetComponent<CanvasGroup>()!;
+        group.Alpha = 0;
+        group.FadeTo(1, 0.25f).SetEase(Ease.OutQuad).SetUnscaled();
+    }
+
+    public void HideBanner() => _banner?.SetActive(false);
+
+    // ---- Store dialog.
+
+    public void ShowStore(string productName, string productDesc, string price, Action<bool> done)
+    {
+        if (_storeDone is not null) { done(false); return; }
+        _store ??= BuildCard("StoreCard", "", "", "Buy", "Cancel", () => FinishStore(true), () => FinishStore(false));
+        _store.Title.Content = string.IsNullOrEmpty(productName) ? "VIP" : productName;
+        _store.Body.Content = (string.IsNullOrEmpty(productDesc) ? "" : productDesc + "\n") + price;
+        _storeDone = done;
+        Open(_store);
+    }
+
+    public void FinishStore(bool confirmed)
+    {
+        var done = _storeDone;
+        if (done is null) return;
+        _storeDone = null;
+        Close(_store!);
+        done(confirmed);
+    }
+
+    // ---- Building.
+
+    private sealed class Card(GameObject root, CanvasGroup group, RectTransform panel, Text title, Text body)
+    {
+        public GameObject Root { get; } = root;
+        public CanvasGroup Group { get; } = group;
+        public RectTransform Panel { get; } = panel;
+        public Text Title { get; } = title;
+        public Text Body { get; } = body;
+    }
+
+    private Card BuildVideoCard()
+    {
+        var card = BuildCard("VideoCard", "Rewarded video", "", "Close", null, () => FinishVideo(false));
+        var bar = new GameObject("Countdown", card.Panel.GameObject);
+        var rt = bar.Transform;
+        rt.AnchorMin = new Vector2(0.5f, 0.5f);
+        rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(700, 24);
+        rt.AnchoredPosition = new Vector2(0, -20);
+        var back = bar.AddComponent<Image>();
+        back.Color = new Color(1, 1, 1, 0.12f);
+        back.CornerRadius = 12;
+        back.RaycastTarget = false;
+        var fillObject = new GameObject("Fill", bar);
+        fillObject.Transform.Stretch();
+        _countdownFill = fillObject.AddComponent<Image>();
+        _countdownFill.Color = Accent;
+        _countdownFill.Type = ImageType.Filled;
+        _countdownFill.FillMethod = FillMethod.Horizontal;
+        _countdownFill.RaycastTarget = false;
+        _countdownText = AddText(card.Panel.GameObject, "CountdownText", "", 40, false, new Vector2(0, -90), new Vector2(760, 60));
+        return card;
+    }
+
+    private Card BuildCard(string name, string title, string body, string primary, string? secondary, Action onPrimary, Action? onSecondary = null)
+    {
+        var root = new GameObject(name, GameObject);
+        root.Transform.Stretch();
+        var group = root.AddComponent<CanvasGroup>();
+        var dim = root.AddComponent<Image>();
+        dim.Color = Dim;
+        dim.RaycastTarget = true; // swallows touches meant for the scene below
+
+        var panelObject = new GameObject("Panel", root);
+        var panel = panelObject.Transform;
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.SizeDelta = new Vector2(900, 760);
+        var panelImage = panelObject.AddComponent<Image>();
+        panelImage.Sprite = Shapes.RoundedRect(240, 240, 36, PanelFill, PanelBorder, 3);
+        panelImage.Type = ImageType.Sliced;
+
+        var titleText = AddText(panelObject, "Title", title, 56, true, new Vector2(0, 270), new Vector2(800, 90));
+        var bodyText = AddText(panelObject, "Body", body, 40, false, new Vector2(0, 120), new Vector2(800, 200));
+        bodyText.Wrap = true;
+
+        if (secondary is null)
+            AddButton(panelObject, "CloseButton", primary, new Vector2(0, -270), Violet, onPrimary);
+        else
+        {
+            AddButton(panelObject, "ConfirmButton", primary, new Vector2(-200, -270), Violet, onPrimary);
+            AddButton(panelObject, "CancelButton", secondary, new Vector2(200, -270), new Color(1, 1, 1, 0.16f), onSecondary!);
+        }
+        root.SetActive(false);
+        return new Card(root, group, panel, titleText, bodyText);
+    }
+
+    private static Text AddText(GameObject parent, string name, string content, float size, bool bold, Vector2 position, Vector2 box)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = box;
+        rt.AnchoredPosition = position;
+        var text = go.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Bold = bold;
+        text.Color = Color.White;
+        text.Alignment = TextAlign.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static void AddButton(GameObject parent, string name, string label, Vector2 position, Color fill, Action onClick)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(340, 120);
+        rt.AnchoredPosition = position;
+        var image = go.AddComponent<Image>();
+        image.Color = fill;
+        image.CornerRadius = 36;
+        var button = go.AddComponent<Button>();
+        button.OnClick += onClick;
+        AddText(go, "Label", label, 40, true, Vector2.Zero, new Vector2(320, 100));
+    }
+
+    private GameObject BuildBanner()
+    {
+        var go = new GameObject("BannerStrip", GameObject);
+        var rt = go.Transform;
+        rt.SizeDelta = new Vector2(0, 160);
+        go.AddComponent<CanvasGroup>();
+        var image = go.AddComponent<Image>();
+        image.Gradient = new Gradient(Color.FromHex("#1B1446"), Color.FromHex("#0B0B1E"));
+        image.Color = Color.White;
+        var text = AddText(go, "BannerText", "Advertisement · Keyfall banner", 32, false, Vector2.Zero, new Vector2(1000, 120));
+        text.Color = new Color(1, 1, 1, 0.85f);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static void Open(Card card)
+    {
+        card.Root.SetActive(true);
+        card.Root.Transform.SetAsLastSibling();
+        Tweens.Kill(card.Group);
+        Tweens.Kill(card.Panel);
+        card.Group.Alpha = 0;
+        card.Group.BlocksRaycasts = true;
+        card.Panel.LocalScale = new Vector2(0.92f, 0.92f);
+        card.Group.FadeTo(1, 0.25f).SetEase(Ease.OutQuad).SetUnscaled();
+        card.Panel.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
+    }
+
+    private static void Close(Card card)
+    {
+        Tweens.Kill(card.Group);
+        Tweens.Kill(card.Panel);
+        card.Root.SetActive(false);
+    }
+}

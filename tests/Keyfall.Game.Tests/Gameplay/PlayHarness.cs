@@ -1,0 +1,86 @@
+using System.Numerics;
+using Keyfall.Engine;
+using Keyfall.Engine.Audio;
+using Keyfall.Game.Gameplay;
+using Keyfall.Game.Scenes;
+
+namespace Keyfall.Game.Tests.Gameplay;
+
+/// <summary>One play scene on the headless host, over a chart text and a silent clip of a given length.</summary>
+public sealed class PlayHarness : IDisposable
+{
+    public const float Dt = 1 / 60f;
+    public readonly HeadlessHost Host;
+    private readonly string _dir;
+    public MainGameManager M => MainGameManager.Instance!;
+    public PointCount P => PointCount.Instance!;
+    public readonly List<string> Warnings = new();
+    public readonly List<(string evt, string[] pairs)> Events = new();
+
+    /// <summary>A chart text and a silent clip; or, with <paramref name="chart"/> null, the packed song <paramref name="song"/>.</summary>
+    public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1")
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "kf-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        Host = new HeadlessHost(new HeadlessOptions { DataDir = _dir, AssetsDir = chart == null ? null : Path.Combine(_dir, "no-assets") });
+        Log.Logged += (level, msg) => { if (level == LogLevel.Warning) Warnings.Add(msg); };
+        if (chart != null)
+        {
+            PlayServices.LoadChart = _ => Task.FromResult(chart);
+            PlayServices.LoadClip = id => Task.FromResult<AudioClip?>(SilentClip(id, clipSeconds));
+        }
+        PlayServices.IsNewPlayer = () => newPlayer;
+        PlayServices.IsVibration = () => vibration;
+        PlayServices.IsEffect = () => true;
+        PlayServices.Event = (e, p) => Events.Add((e, p));
+        PlayServices.GrantReward = kind => { if (kind == "game") PlayServices.RewardRevive(); };
+        Prefs.SetString("SelectedMusic", song);
+        Prefs.SetInt("3SongsPerDay", songsToday);
+        SceneManager.Register("MainGame", MainGameScene.Build);
+        SceneManager.LoadScene("MainGame");
+        Assert.True(Host.RunUntil(() => MainGameManager.Instance is { Ready: true } || MainGameManager.Instance?.PreparationError != null, 10),
+            "the play scene never got ready");
+        Assert.Null(M.PreparationError);
+    }
+
+    public static AudioClip SilentClip(string name, float seconds)
+    {
+        const int rate = 8000;
+        int samples = (int)(rate * seconds);
+        var wav = new byte[44 + samples * 2];
+        void W32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at), v);
+        void W16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at), v);
+        "RIFF"u8.CopyTo(wav); W32(4, wav.Length - 8); "WAVE"u8.CopyTo(wav.AsSpan(8)); "fmt "u8.CopyTo(wav.AsSpan(12));
+        W32(16, 16); W16(20, 1); W16(22, 1); W32(24, rate); W32(28, rate * 2); W16(32, 2); W16(34, 16);
+        "data"u8.CopyTo(wav.AsSpan(36)); W32(40, samples * 2);
+        return AudioClip.FromBytes(wav, name, AudioFormat.Wav, false);
+    }
+
+    public float AudioTime => Audio.SoundManager.Instance!.GetSouceTime();
+
+    public void Start()
+    {
+        M.OnPlaying(-1);
+        Host.Step(Dt);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>Steps until the audio clock reaches <paramref name="seconds"/> (or the limit).</summary>
+    public void RunToAudio(float seconds, float limit = 60)
+    {
+        Assert.True(Host.RunUntil(() => AudioTime >= seconds || M.if_miss, limit, Dt), $"audio never reached {seconds}s");
+    }
+
+    public SliderClick? Lowest(int lane) => M.LowestUnjudged(lane);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        PlayServices.ResetForTests();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

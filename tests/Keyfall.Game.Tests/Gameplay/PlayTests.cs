@@ -1,0 +1,263 @@
+using System.Numerics;
+using Keyfall.Engine;
+using Keyfall.Game.Audio;
+using Keyfall.Game.Gameplay;
+
+namespace Keyfall.Game.Tests.Gameplay;
+
+/// <summary>Scripted runs of the play scene on the headless host.</summary>
+public class PlayTests
+{
+    private static string Lights(params (int ms, string kind)[] notes) =>
+        "[" + string.Join(",", notes.Select(n => $"{{\"time\":{n.ms},\"pressKey\":\"{n.kind}\"}}")) + "]";
+
+    private static string Evenly(int count, int gapMs, int firstMs = 1000, string kind = "light") =>
+        Lights(Enumerable.Range(0, count).Select(i => (firstMs + i * gapMs, kind)).ToArray());
+
+    /// <summary>Key presses at audio times: (seconds, lane, down).</summary>
+    private static void Play(PlayHarness h, IEnumerable<(float t, int lane, bool down)> script, float until)
+    {
+        var queue = new Queue<(float t, int lane, bool down)>(script.OrderBy(s => s.t));
+        while (h.AudioTime < until && !h.M.Finished && !h.M.Failed && !h.M.if_miss)
+        {
+            while (queue.Count > 0 && h.AudioTime >= queue.Peek().t)
+            {
+                var (_, lane, down) = queue.Dequeue();
+                if (down) h.Host.KeyDown(MainGameManager.LaneKeys[lane]); else h.Host.KeyUp(MainGameManager.LaneKeys[lane]);
+            }
+            h.Step();
+            if (Time.FrameCount > 200000) break;
+        }
+    }
+
+    [Fact]
+    public void Taps_on_the_line_are_perfect_early_taps_great()
+    {
+        using var h = new PlayHarness(Evenly(6, 500), 6);
+        h.Start();
+        var judged = new List<(int lane, bool perfect, float offset)>();
+        h.M.Judged += (t, p) => judged.Add((t.lane, p, t.ScreenY - h.M.decisionLineHeight));
+        // notes at 1.0, 1.5, ... 3.5 s of audio: press the first four on time, the last two early
+        for (int i = 0; i < 6; i++)
+        {
+            float due = 1 + 0.5f * i;
+            float at = i < 4 ? due : due - 1.5f * h.M.sliderWidth / h.M.min_speed;
+            h.RunToAudio(at);
+            var t = Enumerable.Range(0, 4).Select(h.Lowest).Where(x => x != null).OrderBy(x => x!.ScreenY).First()!;
+            h.Host.KeyDown(MainGameManager.LaneKeys[t.lane]);
+            h.Step();
+            h.Host.KeyUp(MainGameManager.LaneKeys[t.lane]);
+        }
+        Assert.Equal(6, judged.Count);
+        Assert.All(judged.Take(4), j => Assert.True(j.perfect, $"offset {j.offset}"));
+        Assert.All(judged.Skip(4), j => Assert.False(j.perfect));
+        Assert.Equal(4 * 10 + 2 * 5, h.P.point);
+        Assert.Equal((4, 2, 0), (h.P.perfectCount, h.P.greatCount, h.P.missCount));
+        Assert.Equal(3, h.M.life);
+    }
+
+    [Fact]
+    public void Letting_every_tile_pass_costs_three_lives_and_fails_the_run()
+    {
+        using var h = new PlayHarness(Evenly(8, 400), 8, songsToday: 0);
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.Failed, 20, PlayHarness.Dt), "the run never failed");
+        Assert.Equal(0, h.M.life);
+        Assert.Equal(3, h.P.missCount);
+        Assert.Equal(0, h.P.point);
+        Assert.False(h.M.misspanel!.ActiveSelf); // the first songs of a day offer no revive
+        Assert.Contains(h.Events, e => e.evt == "level" && e.pairs.Contains("失败"));
+        Assert.False(SoundManager.Instance!.CheckNowPlay());
+    }
+
+    [Fact]
+    public void A_hold_scores_its_head_and_one_point_per_started_tenth_of_a_second()
+    {
+        using var h = new PlayHarness(Lights((1000, "tag01"), (3000, "tag02"), (4000, "light")), 5);
+        h.Start();
+        h.RunToAudio(1.0f);
+        var hold = h.M.activeTiles.Single(t => t.IsHold);
+        Assert.Equal(2f, hold.holdDuration, 3);
+        h.Host.KeyDown(MainGameManager.LaneKeys[hold.lane]);
+        h.Step();
+        int head = h.P.point;
+        Assert.Equal(5, head);
+        Assert.True(hold.holding);
+        h.Host.RunFor(0.25f, PlayHarness.Dt);
+        h.Host.KeyUp(MainGameManager.LaneKeys[hold.lane]);
+        h.Host.RunFor(0.3f, PlayHarness.Dt);
+        Assert.False(hold.holding);
+        Assert.Equal(5 + 3, h.P.point);
+        Assert.Equal(8, hold.text!.Value);
+    }
+
+    [Fact]
+    public void A_hold_held_to_its_end_scores_the_maximum()
+    {
+        using var h = new PlayHarness(Lights((1000, "tag01"), (3000, "tag02"), (3500, "light")), 5);
+        h.Start();
+        h.RunToAudio(1.0f);
+        var hold = h.M.activeTiles.Single(t => t.IsHold);
+        h.Host.KeyDown(MainGameManager.LaneKeys[hold.lane]);
+        Assert.True(h.Host.RunUntil(() => !hold.holding && hold.holdTime > 0, 5, PlayHarness.Dt));
+        h.Host.KeyUp(MainGameManager.LaneKeys[hold.lane]);
+        h.Host.RunFor(0.3f, PlayHarness.Dt);
+        int holdMax = h.M.maxScore - 10;
+        Assert.InRange(h.P.point, holdMax - 1, holdMax + 1);
+    }
+
+    [Fact]
+    public void A_revive_rewinds_the_audio_by_backtime_and_resumes_play()
+    {
+        // 4 songs today: the revive is offered once, when half the song has played
+        using var h = new PlayHarness(Evenly(20, 300, 4500), 10, songsToday: 4);
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.ReviveOffered || h.M.Failed, 20, PlayHarness.Dt));
+        Assert.True(h.M.ReviveOffered);
+        float stoppedAt = h.AudioTime;
+        Assert.True(stoppedAt / 10 >= 0.5f);
+        var tile = h.M.StoppedTile!;
+        h.Host.RunFor(0.3f, PlayHarness.Dt);
+        Assert.Equal(stoppedAt, h.AudioTime); // paused while the offer shows
+        PlayServices.RewardRevive();
+        Assert.Equal(1, h.M.life);
+        Assert.True(h.M.if_continue);
+        Assert.True(Math.Abs(tile.ScreenY - h.M.decisionLineHeight) < 1);
+        int perfects = h.P.perfectCount;
+        Assert.Equal("unSelected", tile.GameObject.Tag);
+        tile.PointerDown(new Vector2(tile.Transform.Position.X, tile.ScreenY));
+        Assert.Equal(stoppedAt - h.M.backtime, h.AudioTime, 3);
+        Assert.Equal(perfects + 1, h.P.perfectCount); // the resuming touch also judges the stopped tile
+        h.Step(10);
+        Assert.False(h.M.if_miss);
+        Assert.True(SoundManager.Instance!.CheckNowPlay());
+    }
+
+    [Fact]
+    public void A_new_player_never_loses_a_life_and_resumes_rewound_by_the_tutorial_backtime()
+    {
+        using var h = new PlayHarness(Evenly(4, 500), 5, newPlayer: true);
+        Assert.True(h.M.newPlayerPanel!.ActiveSelf);
+        h.M.newPlayerPanel.SetActive(false);
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.if_continue, 10, PlayHarness.Dt));
+        var tile = h.M.activeTiles.Single(t => t.is_miss_tile);
+        Assert.True(h.M.IfStopByNewplayer);
+        Assert.Equal(h.M.decisionLineHeight, tile.ScreenY, 1);
+        Assert.True(h.M.newPlayerLeading!.ActiveSelf);
+        float stoppedAt = h.AudioTime;
+        h.Host.KeyDown(MainGameManager.LaneKeys[tile.lane]);
+        h.Step();
+        Assert.Equal(stoppedAt - h.M.newPlayerBacktime, h.AudioTime, 2);
+        Assert.Equal(3, h.M.life);
+        Assert.Equal(1, h.P.perfectCount);
+    }
+
+    [Fact]
+    public void Unknown_kinds_and_orphan_end_markers_are_dropped_once_and_the_chart_goes_on()
+    {
+        using var h = new PlayHarness(Lights((500, "tag02"), (600, "wobble"), (700, "wobble"), (1000, "light"), (1500, "tag04"), (2000, "light")), 4);
+        h.Start();
+        h.RunToAudio(0.5f);
+        Assert.Equal(2, h.M.tileCount);
+        Assert.Single(h.Warnings, w => w.Contains("\"wobble\""));
+        Assert.Single(h.Warnings, w => w.Contains("\"tag02\""));
+    }
+
+    [Fact]
+    public void A_coin_touch_counts_even_when_its_sound_has_not_arrived()
+    {
+        using var h = new PlayHarness(Evenly(2, 500), 3);
+        var coin = h.M.coin!.Children[0].GetComponent<CoinClick>()!;
+        coin.Touch();
+        coin.Touch();
+        Assert.Equal(1, h.P.coin);
+        Assert.Single(h.Warnings, w => w.Contains("金币获得"));
+    }
+
+    [Fact]
+    public void Sound_effects_off_plays_nothing_and_music_starts_silent()
+    {
+        using var h = new PlayHarness(Evenly(2, 500), 3);
+        var sm = SoundManager.Instance!;
+        sm.Register(PlayHarness.SilentClip("金币获得.wav", 0.5f));
+        Assert.True(sm.audioSources.ContainsKey("金币获得"));
+        PlayServices.IsEffect = () => false;
+        sm.PlayOneShot(SoundEffect.金币获得, 0.5f);
+        Assert.False(sm.audioSources["金币获得"].IsPlaying);
+        sm.AudioPlay(PlayHarness.SilentClip("preview", 2), false);
+        Assert.Equal(0, sm.audioSource!.Volume);
+        PlayServices.IsEffect = () => true;
+        sm.PlayOneShot(SoundEffect.金币获得, 0.5f);
+        Assert.DoesNotContain(h.Warnings, w => w.Contains("金币获得"));
+    }
+
+    [Fact]
+    public void Steady_play_allocates_nothing_beyond_the_engine_frame()
+    {
+        // the engine's own frame (an empty scene) is the floor; play must not add to a typical frame
+        long engineFloor;
+        using (var empty = new HeadlessHost(new HeadlessOptions()))
+        {
+            SceneManager.Register("Empty", _ => { });
+            SceneManager.LoadScene("Empty");
+            empty.RunFor(1, PlayHarness.Dt);
+            engineFloor = MedianFrameBytes(empty, 120);
+        }
+        var notes = Enumerable.Range(0, 120).Select(i => (1000 + i * 200, i % 9 == 4 ? "heavy" : "light")).ToArray();
+        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        try
+        {
+            using var h = new PlayHarness(Lights(notes), 26, vibration: false);
+            h.Host.RunFor(6, PlayHarness.Dt);
+            Assert.True(h.M.Playing);
+            long median = MedianFrameBytes(h.Host, 600);
+            Assert.True(median <= engineFloor, $"a play frame allocates {median} B, the engine frame {engineFloor} B");
+            Assert.True(h.P.perfectCount > 50);
+        }
+        finally { AutoplayBot.Active = null; }
+    }
+
+    private static long MedianFrameBytes(HeadlessHost host, int frames)
+    {
+        var per = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(PlayHarness.Dt);
+            per[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        Array.Sort(per);
+        return per[frames / 2];
+    }
+
+    [Fact]
+    public void Autoplay_scores_the_maximum_with_only_perfects()
+    {
+        var notes = new List<(int, string)>();
+        for (int i = 0; i < 60; i++) notes.Add((1000 + i * 250, i % 7 == 3 ? "heavy" : i % 11 == 5 ? "SPheavy" : "light"));
+        notes.Add((17000, "startHigh"));
+        notes.Add((17000, "tag01"));
+        notes.Add((18500, "tag02"));
+        notes.Add((19000, "endHigh"));
+        notes.Add((19000, "tag03"));
+        notes.Add((20500, "tag04"));
+        for (int i = 0; i < 20; i++) notes.Add((21000 + i * 250, "light"));
+        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        try
+        {
+            using var h = new PlayHarness(Lights(notes.ToArray()), 27, vibration: false);
+            Assert.True(h.Host.RunUntil(() => AutoplayBot.LastReport != null && h.M.Finished, 120, PlayHarness.Dt), "autoplay never finished");
+            var r = AutoplayBot.LastReport!;
+            Assert.Equal(0, r.miss);
+            Assert.Equal(0, r.great);
+            Assert.Equal(3, r.stars);
+            Assert.Equal(3, r.holds);
+            Assert.InRange(r.points, r.maxScore - r.holds, r.maxScore + r.holds);
+            Assert.True(r.coins > 0);
+            Assert.True(r.bytesAllocatedPerFrame < 100, $"{r.bytesAllocatedPerFrame:F1} B per frame");
+            Assert.True(h.M.if_success);
+        }
+        finally { AutoplayBot.Active = null; }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Text.Json;
+using Vantor;
+
+namespace Keyfall.Game.Tests.Sdk;
+
+public class DesktopChannelTests
+{
+    private static readonly VipProduct[] Tiers =
+    [
+        new(1, "vip.week", 1.99f, "Weekly", "Every song for a week"),
+        new(2, "vip.month", 4.99f, "Monthly", "Every song for a month"),
+        new(3, "vip.year", 29.99f, "Yearly", "Every song for a year"),
+    ];
+
+    [Fact]
+    public void Events_and_user_properties_become_one_json_line_each_in_the_analytics_file()
+    {
+        using var t = new SdkTestHost();
+        var ads = ZOVidAraduzo.Instance;
+        ads.DotEvent("level", "level_status", "胜利");
+        ads.DoEventMultiple("game_result", "action", "win", "level_time", 12.5f, "stars", 3, "new", true);
+        ads.SetUserProp("vip", "false");
+
+        var lines = File.ReadAllLines(Path.Combine(t.DataDir, AnalyticsLog.FileName));
+        Assert.Equal(
+        [
+            """{"eventName":"level","data":{"level_status":"胜利"},"level":10}""",
+            """{"eventName":"game_result","data":{"action":"win","level_time":12.5,"stars":3,"new":"true"},"level":10}""",
+            """{"eventName":"user_property","data":{"vip":"false"},"level":10}""",
+        ], lines);
+        Assert.All(lines, l => Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(l).RootElement.ValueKind));
+    }
+
+    [Fact]
+    public void A_confirmed_purchase_survives_a_restart_and_a_cancelled_one_records_nothing()
+    {
+        string dir;
+        using (var t = new SdkTestHost())
+        {
+            dir = t.DataDir;
+            VipCatalog.Current = new ListVipCatalog(Tiers);
+            var overlay = DesktopSdkOverlay.Instance;
+
+            ZOVidAraduzo.Instance.PaySubs(3);
+            t.Host.RunFor(0.3f);
+            Assert.True(overlay.StoreShowing);
+            Assert.NotNull(t.Host.FindText("$29.99"));
+            Assert.True(t.Host.Click(overlay.StoreCard!.FindDeep("CancelButton")!));
+            t.Host.Step();
+            Assert.True(t.Logged("支付失败，productId=vip.year"));
+
+            ZOVidAraduzo.Instance.PaySubs(2);
+            t.Host.RunFor(0.3f);
+            Assert.True(t.Host.Click(overlay.StoreCard!.FindDeep("ConfirmButton")!));
+            t.Host.Step();
+            Assert.False(overlay.StoreShowing);
+            Assert.True(t.Logged("支付成功：vip.month"));
+            t.Dispose(deleteData: false);
+        }
+
+        using var again = new SdkTestHost(dataDir: dir);
+        try
+        {
+            VipCatalog.Current = new ListVipCatalog(Tiers);
+            (bool ok, SubscribeState[] states) got = (false, []);
+            VantorSdk.Instance.RequestSubscribeStates((ok, s) => got = (ok, s), true);
+            Assert.True(got.ok);
+            var state = Assert.Single(got.states);
+            Assert.Equal("vip.month", state.productId);
+            Assert.True(state.expireVaild);
+
+            ProductInfo[] products = [];
+            VantorSdk.Instance.RequestProductInfo((ok, p) => products = p);
+            Assert.Equal(["vip.week $1.99", "vip.month $4.99", "vip.year $29.99"], products.Select(p => p.id + " " + p.price));
+        }
+        finally
+        {
+            again.Dispose(deleteData: true);
+        }
+    }
+
+    [Fact]
+    public void A_store_file_that_cannot_be_written_answers_the_purchase_as_failed()
+    {
+        using var t = new SdkTestHost();
+        VipCatalog.Current = new ListVipCatalog(Tiers);
+        Directory.CreateDirectory(Path.Combine(t.DataDir, DesktopStore.FileName)); // a folder where the file should go
+        t.Host.ExpectError("[DesktopStore] cannot write");
+        ZOVidAraduzo.Instance.PaySubs(1);
+        t.Host.RunFor(0.3f);
+        Assert.True(t.Host.Click(DesktopSdkOverlay.Instance.StoreCard!.FindDeep("ConfirmButton")!));
+        t.Host.Step();
+        Assert.True(t.Logged("支付失败，productId=vip.week"));
+        Assert.False(t.Logged("支付成功"));
+    }
+
+    [Theory]
+    [InlineData("now", "watch", "success")]
+    [InlineData("now", "close", "fail")]
+    [InlineData("never", "none", "not ready")]
+    public void The_video_card_rewards_a_full_watch_and_fails_an_early_close_or_a_missing_advert(string readiness, string action, string expected)
+    {
+        using var t = new SdkTestHost(new() { ["sdk:video-ready"] = readiness });
+        var got = new List<string>();
+        LoadAds.Instance.OpenLoadAdPage("home", () => got.Add("success"), () => got.Add("fail"), () => got.Add("not ready"));
+        var overlay = DesktopSdkOverlay.Instance;
+        t.Host.RunFor(0.3f);
+        if (action == "watch")
+        {
+            Assert.True(overlay.VideoShowing);
+            Assert.NotNull(t.Host.FindText("Reward in 5 s"));
+            t.Host.RunFor(4.2f);
+            Assert.Empty(got);
+            t.Host.RunFor(0.6f);
+        }
+        else if (action == "close")
+        {
+            t.Host.RunFor(1.7f);
+            Assert.True(t.Host.Click(overlay.VideoCard!.FindDeep("CloseButton")!));
+            t.Host.Step();
+        }
+        else
+        {
+            Assert.False(overlay.VideoShowing);
+            t.Host.RunFor(2.9f);
+        }
+        Assert.Equal([expected], got);
+        Assert.False(overlay.VideoShowing);
+        t.Host.RunFor(6f);
+        Assert.Equal([expected], got);
+    }
+
+    [Fact]
+    public void The_interstitial_card_closes_once_and_the_banner_shows_at_the_bottom_edge()
+    {
+        using var t = new SdkTestHost();
+        var overlay = DesktopSdkOverlay.Instance;
+        int closes = 0;
+        ZOVidAraduzo.Instance.ShowInters("胜利", () => closes += 100, () => closes++);
+        t.Host.RunFor(0.3f);
+        Assert.True(overlay.IntersShowing);
+        Assert.True(t.Host.Click(overlay.IntersCard!.FindDeep("CloseButton")!));
+        t.Host.RunFor(1f);
+        Assert.Equal(1, closes);
+        Assert.False(overlay.IntersShowing);
+
+        ZOVidAraduzo.Instance.ShowBanner();
+        t.Host.RunFor(0.5f);
+        Assert.True(overlay.BannerShowing);
+        Assert.Equal(0f, overlay.BannerStrip!.Transform.WorldRect.Min.Y, 1);
+        ZOVidAraduzo.Instance.HideBanner();
+        Assert.False(overlay.BannerShowing);
+    }
+
+    [Fact]
+    public void Remote_config_comes_from_the_data_folder_file_when_it_holds_an_object()
+    {
+        using var t = new SdkTestHost();
+        var got = new List<string>();
+        VantorSdk.Instance.RequestRemoteConfig(got.Add, 3);
+        File.WriteAllText(Path.Combine(t.DataDir, BrivoSDKManager.RemoteConfigFile), """{"rc_musiclist":"2"}""");
+        VantorSdk.Instance.RequestRemoteConfig(got.Add, 3);
+        File.WriteAllText(Path.Combine(t.DataDir, BrivoSDKManager.RemoteConfigFile), "[1]");
+        VantorSdk.Instance.RequestRemoteConfig(got.Add, 3);
+        t.Host.RunFor(3.5f);
+        Assert.Equal(["", """{"rc_musiclist":"2"}""", ""], got);
+    }
+}
