@@ -169,6 +169,22 @@ public sealed partial class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames (about one per millisecond of wall time) until <paramref name="cond"/> holds or
+    /// <paramref name="realSeconds"/> of wall time pass: for waits on real transfers and files.
+    /// </summary>
+    public bool RunUntilRealTime(Func<bool> cond, double realSeconds, float dt = 1 / 60f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!cond())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds || Context.App.QuitRequested) return cond();
+            Step(dt);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void SetWindowSize(Vector2 pixels) => Context.Scaler.SetWindowSize(pixels);
 
     // ---- injected input (applied at the start of the next Step) ----
