@@ -31,6 +31,8 @@ public static class PlayBinding
                 if (data.PlayNum == 1 && PlayerCenter.Instance is { } pcn) pcn.ConsumeMusicNum += 1;
             };
             PlayServices.SetCurrentClip = (_, clip) => gm.playingItem = clip;
+            PlayServices.LoadCover = id => LoadCover(mc, id);
+            PlayServices.AllSongs = () => mc.musicIdList;
             PlayServices.SetNextClip = clip => gm.NextAudioClip = clip;
         }
         if (PlayerCenter.Instance is { } pc) PlayServices.SkinName = () => pc.SkinName;
@@ -100,6 +102,15 @@ public static class PlayBinding
         await mc.LoadChart(id, t => text = t, () => failed = true);
         if (text == null || failed) throw new InvalidOperationException($"the chart of \"{id}\" did not load");
         return text;
+    }
+
+    private static async Task<Texture2D?> LoadCover(MusicCenter mc, string id)
+    {
+        var info = mc.GetCoverInfo(id);
+        if (info == null) return null;
+        Sprite? picture = null;
+        await mc.coverLoader.Load(info, p => picture = p);
+        return picture?.Texture;
     }
 
     private static async Task<AudioClip?> LoadClip(MusicCenter mc, string id)

@@ -88,6 +88,10 @@ public sealed class StartupIntegrationTests : IDisposable
         using (var host = Boot(song, new() { ["content:host"] = "http://127.0.0.1:9/" }))
         {
             Run(host, () => SceneManager.ActiveSceneName == "MainGame");
+            // The play scene prepares the downloaded song from the loaders' memory.
+            Run(host, () => Keyfall.Game.Gameplay.MainGameManager.Instance is { } m && (m.Ready || m.PreparationError != null));
+            Assert.Null(Keyfall.Game.Gameplay.MainGameManager.Instance!.PreparationError);
+            Assert.Equal(song, Keyfall.Game.Gameplay.MainGameManager.Instance.musicId);
             Assert.Null(ContentServerHost.Server);
             Assert.True(GameManager.Instance!.musicCenter.clipLoader.IsInMemory(song));
             Assert.Equal("Chinese", SecurePrefs.GetString("userLanguage"));
