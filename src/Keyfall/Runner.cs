@@ -1,11 +1,159 @@
+using Keyfall.Demo;
+using Keyfall.Engine;
+using Keyfall.Game;
+using Keyfall.Engine.Raylib;
+using Keyfall.Engine.Raylib.Window;
+
 namespace Keyfall;
 
 /// <summary>Starts the chosen host with the game (or the demo scene) and runs it to the end.</summary>
 internal static class Runner
 {
+    /// <summary>Seconds after a scene loads before its screenshot: appearing tweens (0.2-0.3 s, staggered) have settled.</summary>
+    public const double SettleSeconds = 1.0;
+
     public static int Run(KeyfallSettings settings, IReadOnlyList<AutomationStep>? script)
     {
-        Console.Error.WriteLine("keyfall: the engine hosts are not wired yet");
-        return Program.ExitFailure;
+        string? startScene = settings.Scene;
+        string shotDir = settings.ScreenshotDir ?? Directory.GetCurrentDirectory();
+        var automation = script == null ? null : new AutomationRunner(script, shotDir, WindowHost.Screenshot);
+        return settings.Headless ? RunHeadless(settings, startScene, automation) : RunWindow(settings, startScene, automation);
+    }
+
+    /// <summary>The engine demo runs on its own; anything else boots the game, which opens the start scene or its flow.</summary>
+    private static void Boot(EngineContext ctx, KeyfallSettings settings, string? startScene, AutomationRunner? automation, bool window)
+    {
+        DemoScene.Register();
+        automation?.Attach(ctx);
+        if (settings.ScreenshotDir != null && window) SceneShots.Attach(ctx, settings.ScreenshotDir);
+        if (startScene == DemoScene.Name)
+        {
+            SceneManager.LoadScene(DemoScene.Name);
+            return;
+        }
+        GameBoot.Start(new GameLaunch
+        {
+            PlaySong = settings.Play, AutoplaySong = settings.Autoplay, AutoplaySongs = settings.AutoplaySongs,
+            ReportPath = settings.Report, StartScene = startScene, Skin = settings.Skin,
+        });
+        if (startScene != null && !SceneManager.IsRegistered(startScene))
+            throw new SettingsException($"no scene named \"{startScene}\"");
+    }
+
+    private static int RunWindow(KeyfallSettings settings, string? startScene, AutomationRunner? automation)
+    {
+        var window = new WindowOptions
+        {
+            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fullscreen = settings.Fullscreen,
+            ScreenshotDir = settings.ScreenshotDir, Audio = !settings.Mute, Frames = settings.Frames,
+        };
+        var options = new HostOptions
+        {
+            DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, Mute = settings.Mute,
+        };
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(window, options, ctx => Boot(ctx, settings, startScene, automation, window: true));
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return Program.ExitNoDisplay;
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitUsage;
+        }
+        using (host)
+        {
+            host.Run(settings.Frames);
+            Console.WriteLine("keyfall: " + host.Summary());
+        }
+        return Finish(automation);
+    }
+
+    private static int RunHeadless(KeyfallSettings settings, string? startScene, AutomationRunner? automation)
+    {
+        if (settings.Frames <= 0 && automation == null && settings.Autoplay == null)
+        {
+            Console.Error.WriteLine("keyfall: --headless runs as fast as it can and never waits for a player: give --frames N, --automation FILE or --autoplay");
+            return Program.ExitUsage;
+        }
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, EchoLog = true,
+                Boot = ctx => Boot(ctx, settings, startScene, automation, window: false),
+            });
+            if (settings.ScreenshotDir != null) Log.Warn("--screenshot-dir needs the window; no PNGs are written headless");
+            const float dt = 1 / 60f;
+            long frames = 0;
+            var stats = new FrameStats();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!host.QuitRequested && (settings.Frames <= 0 || frames < settings.Frames))
+            {
+                stats.BeginUpdate();
+                host.Step(dt);
+                stats.BeginDraw();
+                stats.EndFrame(unsteady: false);
+                frames++;
+                if (automation is { Finished: true } && settings.Frames <= 0) break;
+            }
+            Console.WriteLine($"keyfall: headless, {frames} frames in {sw.Elapsed.TotalMilliseconds:F0} ms; {stats.Summary()}");
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitUsage;
+        }
+        return Finish(automation);
+    }
+
+    private static int Finish(AutomationRunner? automation)
+    {
+        if (automation?.Failure is { } f)
+        {
+            Console.Error.WriteLine("keyfall: " + f);
+            return Program.ExitFailure;
+        }
+        return Program.ExitOk;
+    }
+}
+
+/// <summary>A PNG of the first settled frame of every scene, named after the scene.</summary>
+internal static class SceneShots
+{
+    public static void Attach(EngineContext ctx, string dir)
+    {
+        var taken = new HashSet<string>();
+        string? pending = null;
+        double loadedAt = 0;
+        Action? onFrame = null;
+        // subscribed only while a shot is due: the frame loop pays for every frame handler
+        void Arm(string scene, double at)
+        {
+            if (taken.Contains(scene)) return;
+            pending = scene;
+            loadedAt = at;
+            if (onFrame == null) { onFrame = OnFrame; ctx.FrameEnded += onFrame; }
+        }
+        void OnFrame()
+        {
+            if (pending == null || Time.Now - loadedAt < Runner.SettleSeconds) return;
+            if (SceneManager.ActiveSceneName != pending) return;
+            var path = Path.Combine(dir, AutomationScript.SafeFileName(pending) + ".png");
+            if (WindowHost.Screenshot(path)) Log.Info($"screenshot of \"{pending}\": {path}");
+            taken.Add(pending);
+            pending = null;
+            ctx.FrameEnded -= onFrame;
+            onFrame = null;
+        }
+        SceneManager.SceneLoaded += name => Arm(name, Time.Now);
+        // the start scene may already be loaded (or pending) when this is attached
+        var current = SceneManager.PendingSceneName ?? (SceneManager.ActiveSceneName.Length > 0 ? SceneManager.ActiveSceneName : null);
+        if (current != null) Arm(current, 0);
     }
 }

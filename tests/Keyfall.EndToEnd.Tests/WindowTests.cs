@@ -1,3 +1,5 @@
+using Keyfall.Engine.Raylib.Text;
+
 namespace Keyfall.EndToEnd.Tests;
 
 /// <summary>The real executable, started as a player would start it.</summary>
@@ -23,4 +25,84 @@ public class ExecutableTests
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("unknown option '--frame'", r.Stderr);
     }
+
+    [Fact]
+    public async Task Headless_runs_the_demo_for_120_frames_and_exits_0()
+    {
+        using var dir = new TempDir();
+        var r = await KeyfallProcess.RunAsync(["--headless", "--scene", "Demo", "--frames", "120", "--data-dir", dir.Path], Short);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("120 frames", r.Stdout);
+        Assert.Contains("virtual", r.Stdout);
+    }
+
+    [DisplayFact]
+    public async Task The_window_shows_the_demo_and_writes_a_settled_screenshot_of_the_canvas()
+    {
+        using var dir = new TempDir();
+        var shots = System.IO.Path.Combine(dir.Path, "shots");
+        var r = await KeyfallProcess.RunAsync(
+            ["--scene", "Demo", "--frames", "150", "--screenshot-dir", shots, "--data-dir", System.IO.Path.Combine(dir.Path, "data")], Short);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var png = System.IO.Path.Combine(shots, "Demo.png");
+        Assert.True(File.Exists(png), r.ToString());
+        var (rgba, w, h) = PngFile.Read(png);
+        Assert.Equal((1080, 2359), (w, h));
+        var look = Look.At(rgba, w, h);
+        Assert.True(look.DistinctColours > 500, $"screenshot looks blank: {look}");
+        Assert.True(look.BrightPixels > 20000, $"too little text or widgets drawn: {look}");
+        // the audio backend is logged either way; the frame figures are printed at exit
+        Assert.Contains("audio:", r.Stdout + r.Stderr);
+        Assert.Contains("B/frame", r.Stdout);
+    }
+
+    [DisplayFact]
+    public async Task An_automation_script_clicks_a_demo_button_and_takes_a_screenshot()
+    {
+        using var dir = new TempDir();
+        var script = System.IO.Path.Combine(dir.Path, "steps.txt");
+        File.WriteAllText(script, """
+            wait-scene Demo 10
+            wait 0.8
+            click Buttons/Pause
+            wait 0.3
+            screenshot after-click
+            click Buttons/Missing
+            """);
+        var r = await KeyfallProcess.RunAsync(
+            ["--scene", "Demo", "--automation", script, "--screenshot-dir", dir.Path, "--data-dir", System.IO.Path.Combine(dir.Path, "data"), "--mute"], Short);
+        // the last step names an object that is not there: exit 1 with the step and its line
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("line 6", r.Stderr);
+        Assert.Contains("Buttons/Missing", r.Stderr);
+        Assert.Contains("click Buttons/Pause: done", r.Stdout);
+        var (rgba, w, h) = PngFile.Read(System.IO.Path.Combine(dir.Path, "after-click.png"));
+        Assert.Equal(1080, w);
+        // the click reached the button, which paused the clip
+        Assert.Contains("demo: Pause clicked (clip paused)", r.Stdout);
+        Assert.True(Look.At(rgba, w, h).DistinctColours > 500);
+    }
+}
+
+/// <summary>A few facts about a screenshot, enough to tell a drawn frame from a blank one.</summary>
+public readonly record struct Look(int DistinctColours, int BrightPixels)
+{
+    public static Look At(byte[] rgba, int w, int h)
+    {
+        var colours = new HashSet<int>();
+        int bright = 0;
+        for (int i = 0; i < w * h * 4; i += 4)
+        {
+            int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2];
+            colours.Add(r << 16 | g << 8 | b);
+            if (r + g + b > 450) bright++;
+        }
+        return new Look(colours.Count, bright);
+    }
+}
+
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("keyfall-e2e").FullName;
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }

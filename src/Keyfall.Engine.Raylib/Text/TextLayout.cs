@@ -75,12 +75,36 @@ public sealed class TextLayoutEngine
 
     public FontLibrary Fonts => _fonts;
 
+    private readonly (float Ascent, float Descent)[] _unitMetrics = new (float, float)[2];
+    private bool _metricsRead;
+
     /// <summary>Ascent and descent (both positive, px) of the primary face at a size: the line box of every line.</summary>
     public (float Ascent, float Descent) LineMetrics(float size, bool bold)
     {
-        using var font = new SKFont(_fonts.Chain(bold)[0].Typeface, size);
-        var m = font.Metrics;
-        return (-m.Ascent, m.Descent);
+        if (!_metricsRead)
+        {
+            for (int b = 0; b < 2; b++)
+            {
+                using var font = new SKFont(_fonts.Chain(b == 1)[0].Typeface, 100);
+                var m = font.Metrics;
+                _unitMetrics[b] = (-m.Ascent / 100, m.Descent / 100);
+            }
+            _metricsRead = true;
+        }
+        var (a, d) = _unitMetrics[bold ? 1 : 0];
+        return (a * size, d * size);
+    }
+
+    /// <summary>Advance width of one line of plain text (no tags, no wrapping), with the same shaping as drawing.</summary>
+    public float MeasureLine(string text, float size, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        _spans.Clear();
+        _spans.Add(new StyledSpan(0, text.Length, size, bold, 0));
+        ShapeParagraph(text, 0, text.Length);
+        float w = 0;
+        for (int i = 0; i < _shaped.Count; i++) w += _shaped[i].Advance;
+        return w;
     }
 
     public TextLayout Layout(string text, in RasterStyle style)

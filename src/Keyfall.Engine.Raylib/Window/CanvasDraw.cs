@@ -64,21 +64,21 @@ public sealed class CanvasDraw
     public void Solid(in QuadCorners q, Color tint) => Quad(WhiteTexture, q, Vector2.Zero, Vector2.One, tint);
 
     /// <summary>
-    /// Nine-slice: the border (left, bottom, right, top, in source pixels) keeps its size (times <paramref name="borderScale"/>
-    /// canvas units per pixel), the middle stretches. Borders wider than the quad shrink proportionally.
+    /// Nine-slice: <paramref name="srcBorder"/> (left, bottom, right, top, texture pixels) of the source keeps the size
+    /// <paramref name="destBorder"/> (canvas units) on the quad, the middle stretches.
     /// </summary>
-    public void NineSlice(uint texture, int texW, int texH, in QuadCorners q, Vector2 uv0, Vector2 uv1, Vector4 border, float borderScale, Color tint)
+    public void NineSlice(uint texture, int texW, int texH, in QuadCorners q, Vector2 uv0, Vector2 uv1, Vector4 srcBorder, Vector4 destBorder, Color tint)
     {
         float qw = Vector2.Distance(q.BL, q.BR), qh = Vector2.Distance(q.BL, q.TL);
         if (qw <= 0 || qh <= 0) return;
-        float l = border.X * borderScale, b = border.Y * borderScale, r = border.Z * borderScale, t = border.W * borderScale;
+        float l = destBorder.X, b = destBorder.Y, r = destBorder.Z, t = destBorder.W;
         float sx = l + r > qw ? qw / (l + r) : 1, sy = b + t > qh ? qh / (b + t) : 1;
         l *= sx; r *= sx; b *= sy; t *= sy;
         // fractions along the quad
         Span<float> fu = [0, l / qw, 1 - r / qw, 1];
         Span<float> fv = [0, b / qh, 1 - t / qh, 1];
         // uv: u grows right, v grows down in the texture (top = uv0.Y)
-        float du = border.X / texW, dur = border.Z / texW, dvb = border.Y / texH, dvt = border.W / texH;
+        float du = srcBorder.X / texW, dur = srcBorder.Z / texW, dvb = srcBorder.Y / texH, dvt = srcBorder.W / texH;
         Span<float> tu = [uv0.X, uv0.X + du, uv1.X - dur, uv1.X];
         Span<float> tv = [uv1.Y, uv1.Y - dvb, uv0.Y + dvt, uv0.Y]; // bottom to top
         for (int j = 0; j < 3; j++)
@@ -97,7 +97,7 @@ public sealed class CanvasDraw
     /// Partly filled image: horizontal and vertical trim the quad and its uv from the origin side (0 = left/bottom,
     /// 1 = right/top); radial fills clockwise from the top (origin 0) as a fan of triangles.
     /// </summary>
-    public void Filled(uint texture, in QuadCorners q, Vector2 uv0, Vector2 uv1, FillKind kind, int origin, float amount, Color tint)
+    public void Filled(uint texture, in QuadCorners q, Vector2 uv0, Vector2 uv1, FillKind kind, int origin, float amount, Color tint, bool clockwise = true)
     {
         amount = Math.Clamp(amount, 0, 1);
         if (amount <= 0) return;
@@ -119,24 +119,28 @@ public sealed class CanvasDraw
                 break;
             }
             case FillKind.Radial360:
-                Radial(texture, q, uv0, uv1, origin, amount, tint);
+                Radial(texture, q, uv0, uv1, origin, amount, tint, clockwise);
                 break;
         }
     }
 
-    private void Radial(uint texture, in QuadCorners q, Vector2 uv0, Vector2 uv1, int origin, float amount, Color tint)
+    private void Radial(uint texture, in QuadCorners q, Vector2 uv0, Vector2 uv1, int origin, float amount, Color tint, bool clockwise)
     {
         const int segments = 48;
         int steps = Math.Max(1, (int)MathF.Ceiling(segments * amount));
-        float start = origin switch { 1 => 0f, 2 => -MathF.PI / 2, 3 => MathF.PI, _ => MathF.PI / 2 }; // top, right, bottom, left
+        // origin: 0 bottom, 1 right, 2 top, 3 left
+        float start = origin switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
+        float dir = clockwise ? -1 : 1;
         Rlgl.CheckRenderBatchLimit(steps * 6 + 6);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int s = 0; s < steps; s++)
         {
-            float a0 = start - MathF.Tau * amount * s / steps;
-            float a1 = start - MathF.Tau * amount * (s + 1) / steps;
+            // a0 > a1 always (the fan is walked clockwise); counter-clockwise fills mirror the range
+            float p0 = start + dir * MathF.Tau * amount * s / steps;
+            float p1 = start + dir * MathF.Tau * amount * (s + 1) / steps;
+            float a0 = MathF.Max(p0, p1), a1 = MathF.Min(p0, p1);
             // a segment that spans a corner of the square goes through the corner, or the chord would cut it off
             float corner = float.NaN;
             for (int c = 0; c < 4; c++)

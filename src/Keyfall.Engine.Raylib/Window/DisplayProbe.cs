@@ -14,7 +14,20 @@ public static partial class DisplayProbe
 
     public static bool HasDisplay(out string reason)
     {
+        bool ok = TryOpen(out reason, out var handle);
+        Release(handle);
+        return ok;
+    }
+
+    /// <summary>
+    /// Opens a connection to the display and hands it back, to be released with <see cref="Release"/> once the window
+    /// is up. An X server with no clients left resets itself and drops connections made meanwhile, so closing the probe's
+    /// connection right before GLFW opens its own makes GLFW fail now and then (and raylib then crashes).
+    /// </summary>
+    public static bool TryOpen(out string reason, out IntPtr connection)
+    {
         reason = "";
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -26,19 +39,25 @@ public static partial class DisplayProbe
         }
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero)
+            // a server in the middle of its reset refuses for a moment: try for about a second
+            for (int attempt = 0; attempt < 20; attempt++)
             {
-                reason = $"the X server at DISPLAY={display} does not answer";
-                return false;
+                connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero) return true;
+                Thread.Sleep(50);
             }
-            XCloseDisplay(handle);
-            return true;
+            reason = $"the X server at DISPLAY={display} does not answer";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true; // no libX11 to ask: let GLFW try and report
         }
+    }
+
+    public static void Release(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero) XCloseDisplay(connection);
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -32,6 +32,9 @@ public sealed class FrameStats
 
     public void BeginDraw() => _t1 = Stopwatch.GetTimestamp();
 
+    /// <summary>For hosts whose draw runs inside the update: the last <paramref name="drawMs"/> of the time so far was drawing.</summary>
+    public void BeginDrawAt(double drawMs) => _t1 = Stopwatch.GetTimestamp() - (long)(drawMs * Stopwatch.Frequency / 1000.0);
+
     /// <summary>Ends the measured part of a frame; <paramref name="unsteady"/> marks frames that loaded a scene or rasterised text.</summary>
     public void EndFrame(bool unsteady)
     {

@@ -52,13 +52,21 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws <see cref="NoDisplayException"/> with a clear message when there is no display.</summary>
     public void Open()
     {
-        if (!DisplayProbe.HasDisplay(out var reason)) throw new NoDisplayException(reason);
-        RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
+        if (!DisplayProbe.TryOpen(out var reason, out var probe)) throw new NoDisplayException(reason);
         int w = Options.Width, h = Options.Height;
-        InitWindow(w, h, Options.Title);
+        try
+        {
+            RaylibLog.Install();
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+            if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+            SetConfigFlags(flags);
+            InitWindow(w, h, Options.Title);
+        }
+        finally
+        {
+            // held until GLFW has its own connection, so the server never sees zero clients in between
+            DisplayProbe.Release(probe);
+        }
         if (!IsWindowReady()) throw new NoDisplayException("raylib could not create the window (no GL context)");
         _open = true;
         // keep the window on the monitor: a 1180 px tall window does not fit a 1080p screen with its title bar
@@ -79,11 +87,11 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>Starts drawing into the canvas.</summary>
-    public void BeginFrame()
+    public void BeginFrame(bool clear = true)
     {
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
         BeginTextureMode(_canvas);
-        ClearBackground(ClearColor);
+        if (clear) ClearBackground(ClearColor);
         Draw.BeginFrame();
     }
 
@@ -180,8 +188,7 @@ internal static unsafe class RaylibLog
     {
         try
         {
-            // the message is a printf format; without vsnprintf we show the format itself, which still names the problem
-            var msg = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+            var msg = Format(text, args);
             var lvl = (TraceLogLevel)level;
             if (Sink != null) Sink(lvl, msg);
             else Console.Error.WriteLine($"raylib {lvl}: {msg}");
@@ -191,4 +198,20 @@ internal static unsafe class RaylibLog
             // never let an exception cross into native code
         }
     }
+
+    /// <summary>raylib's messages are printf formats with a va_list; libc formats them.</summary>
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64)
+        {
+            const int size = 1024;
+            byte* buffer = stackalloc byte[size];
+            int n = vsnprintf(buffer, size, format, args);
+            if (n >= 0) return Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, size - 1));
+        }
+        return Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }

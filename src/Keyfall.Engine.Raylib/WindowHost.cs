@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Keyfall.Engine.Audio;
+using Keyfall.Engine.Raylib.Audio;
+using Keyfall.Engine.Raylib.Input;
+using Keyfall.Engine.Raylib.Rendering;
+using Keyfall.Engine.Raylib.Text;
+using Keyfall.Engine.Raylib.Window;
+using Keyfall.Engine.Rendering;
+using Keyfall.Engine.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Keyfall.Engine.Raylib;
+
+/// <summary>What the window host runs with, besides the window itself.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public string? AssetsDir { get; init; }
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>Scene loaded right after boot.</summary>
+    public string? StartScene { get; init; }
+    /// <summary>Overrides the system language read from the environment (English names: "English", "Thai", …).</summary>
+    public string? SystemLanguage { get; init; }
+    public bool Mute { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a raylib window: real drawing, real audio (or the virtual backend when no device opens),
+/// mouse, touch and keys. One frame: poll input, advance audio, tick the engine (which renders into the canvas),
+/// take queued screenshots, present.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static WindowHost? _current;
+    private readonly RaylibWindow _window;
+    private readonly FontLibrary _fonts;
+    private readonly RaylibRenderer _renderer;
+    private readonly SkiaTextService _text;
+    private readonly RaylibTextures _textures;
+    private readonly EngineInput _input = new();
+    private readonly RaylibInput _poll = new();
+
+    public EngineContext Context { get; }
+    /// <summary>The raylib backend, or null when muted or without a device (the engine then runs its virtual one).</summary>
+    public IAudioBackend? Audio { get; }
+    public FrameStats Stats { get; } = new();
+    public RaylibWindow Window => _window;
+    public RaylibRenderer Renderer => _renderer;
+    public SkiaTextService TextService => _text;
+
+    /// <summary>Opens the window and the engine; throws <see cref="NoDisplayException"/> without a display.</summary>
+    public WindowHost(WindowOptions window, HostOptions options, Action<EngineContext>? boot = null)
+    {
+        _window = new RaylibWindow(window);
+        _window.Open();
+        try
+        {
+            _fonts = FontLibrary.Open();
+            var layout = new TextLayoutEngine(_fonts);
+            _text = new SkiaTextService(layout);
+            _textures = new RaylibTextures();
+            _renderer = new RaylibRenderer(_window, _textures, layout);
+            // the device is opened once, now, so it is warm by the time a song plays; without one the services use the virtual backend
+            if (!options.Mute && window.Audio)
+            {
+                Audio = RaylibAudioBackend.TryOpen(out var why);
+                Log.Info(Audio != null ? "audio: raylib device" : $"audio: no device ({why}), the virtual backend plays instead");
+            }
+            else Log.Info("audio: muted, the virtual backend plays instead");
+            var platform = new DesktopPlatform(options.SystemLanguage);
+            var host = new HostServices { Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio };
+            string dataDir = options.DataDir ?? platform.DefaultDataPath;
+            Directory.CreateDirectory(dataDir);
+            string assets = options.AssetsDir ?? FindAssets() ?? "";
+            var app = new AppInfo
+            {
+                PersistentDataPath = dataDir, AssetsPath = assets, IsHeadless = false, SystemLanguage = platform.SystemLanguage,
+                CountryCode = platform.CountryCode, InternetReachability = platform.InternetReachability, Settings = options.Settings,
+                TargetFrameRate = 60,
+            };
+            Context = new EngineContext(host, app);
+            Context.MakeCurrentOnThisThread();
+            Context.Clock.SetOrigin(0);
+            Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
+            ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = false, Settings = options.Settings });
+            _current = this;
+            boot?.Invoke(Context);
+            if (options.StartScene != null) Context.Scenes.LoadNow(options.StartScene);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The running window host (one per process).</summary>
+    public static WindowHost? Current => _current;
+
+    /// <summary>Opens the window, boots, runs until closed or quit, then closes everything.</summary>
+    public static void Run(WindowOptions window, Action<EngineContext> boot, HostOptions? options = null)
+    {
+        using var host = new WindowHost(window, options ?? new HostOptions(), boot);
+        host.Run(window.Frames);
+        Log.Info(host.Summary());
+    }
+
+    /// <summary>Queues a PNG of the canvas after the current frame is drawn. False without a window.</summary>
+    public static bool Screenshot(string path)
+    {
+        if (_current == null) return false;
+        _current._window.QueueScreenshot(path);
+        return true;
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
+    public void Run(long maxFrames = 0)
+    {
+        long lastTicks = Stopwatch.GetTimestamp();
+        double now = 0;
+        long frame = 0;
+        while (!_window.ShouldClose && !Context.App.QuitRequested && (maxFrames <= 0 || frame < maxFrames))
+        {
+            long ticks = Stopwatch.GetTimestamp();
+            // a stall (window drag, debugger) must not fling the game forward by seconds
+            double dt = Math.Min(WindowLoop.MaxStep, (ticks - lastTicks) / (double)Stopwatch.Frequency);
+            lastTicks = ticks;
+            now += dt;
+            Stats.BeginUpdate();
+            Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
+            _poll.Poll(_window.Letterbox, _input.For(Context.Input));
+            _window.BeginFrame(clear: false);
+            Context.Tick(now);
+            _text.EndFrame();
+            Stats.BeginDrawAt(_renderer.LastRenderMs);
+            _window.EndFrameCanvas();
+            Stats.EndFrame(_renderer.LastFrameRasterised);
+            _window.Present();
+            frame++;
+        }
+    }
+
+    public string Summary()
+    {
+        var t = _renderer.TextCache.Stats;
+        return $"{Stats.Summary()}; text cache {t.Entries} textures ({t.Bytes / 1024} KiB), {t.Hits} hits, {t.Misses} rasterised, " +
+               $"{t.Evictions} evicted; text widths {_text.CachedWidths} cached ({_text.MeasureHits} hits, {_text.MeasureMisses} shaped); audio: {Audio?.Name ?? "virtual"}";
+    }
+
+    private static string? FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(p) && File.Exists(Path.Combine(p, "manifest.json"))) return p;
+        }
+        return null;
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_current == this) _current = null;
+        try { Context?.Dispose(); } // the audio services own and dispose the backend
+        finally
+        {
+            Audio?.Dispose(); // in case the context never took it
+            _renderer?.Dispose();
+            _fonts?.Dispose();
+            _window.Dispose();
+        }
+    }
+}
+
+/// <summary>Feeds the window's input into the engine's input system, with raylib keys mapped to the engine's.</summary>
+internal sealed class EngineInput : IInputSink
+{
+    private InputSystem _target = null!;
+    private static readonly string[] Ascii = Enumerable.Range(0, 128).Select(i => ((char)i).ToString()).ToArray();
+
+    public IInputSink For(InputSystem target) { _target = target; return this; }
+
+    public void PointerDown(int id, Vector2 canvas) => _target.PointerDown(id, canvas);
+    public void PointerMove(int id, Vector2 canvas) => _target.PointerMove(id, canvas);
+    public void PointerUp(int id, Vector2 canvas) => _target.PointerUp(id, canvas);
+    public void KeyDown(KeyboardKey key) { var k = Map(key); if (k != Key.None) _target.KeyDown(k); }
+    public void KeyUp(KeyboardKey key) { var k = Map(key); if (k != Key.None) _target.KeyUp(k); }
+    public void TextInput(int codepoint)
+    {
+        if (codepoint < 32 && codepoint != '\t') return;
+        _target.TextInput(codepoint < 128 ? Ascii[codepoint] : char.ConvertFromUtf32(codepoint));
+    }
+
+    public static Key Map(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (k - KeyboardKey.Zero),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => Key.F1 + (k - KeyboardKey.F1),
+        KeyboardKey.Left => Key.Left, KeyboardKey.Right => Key.Right, KeyboardKey.Up => Key.Up, KeyboardKey.Down => Key.Down,
+        KeyboardKey.Space => Key.Space, KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter, KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Backspace => Key.Backspace, KeyboardKey.Tab => Key.Tab, KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Home => Key.Home, KeyboardKey.End => Key.End, KeyboardKey.LeftShift => Key.LeftShift,
+        KeyboardKey.RightShift => Key.RightShift, KeyboardKey.LeftControl => Key.LeftControl, KeyboardKey.RightControl => Key.RightControl,
+        _ => Key.None,
+    };
+}
+
+/// <summary>Facts about the desktop: language and country from the user's locale, a per-user data folder.</summary>
+internal sealed class DesktopPlatform(string? languageOverride) : IPlatformInfo
+{
+    public string SystemLanguage { get; } = languageOverride ?? LanguageName(CultureInfo.CurrentUICulture);
+
+    public string CountryCode
+    {
+        get
+        {
+            try { return new RegionInfo(CultureInfo.CurrentCulture.Name).TwoLetterISORegionName; }
+            catch (ArgumentException) { return "US"; }
+        }
+    }
+
+    public NetworkReachability InternetReachability =>
+        System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable;
+
+    public string DefaultDataPath
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "keyfall-" + Environment.UserName);
+            return Path.Combine(root, "Keyfall");
+        }
+    }
+
+    /// <summary>The engine's English language names for a culture ("ChineseSimplified", "Thai", …).</summary>
+    public static string LanguageName(CultureInfo c)
+    {
+        var two = c.TwoLetterISOLanguageName;
+        if (two == "zh") return c.Name.Contains("Hant") || c.Name.EndsWith("TW") || c.Name.EndsWith("HK") ? "ChineseTraditional" : "ChineseSimplified";
+        if (two == "iv" || string.IsNullOrEmpty(two)) return "English"; // invariant culture (LANG=C)
+        var english = c.Parent is { Name.Length: > 0 } p && !c.IsNeutralCulture ? p.EnglishName : c.EnglishName;
+        int paren = english.IndexOf(" (", StringComparison.Ordinal);
+        return paren > 0 ? english[..paren] : english;
+    }
+}
