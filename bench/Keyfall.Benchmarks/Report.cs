@@ -11,6 +11,7 @@ public static class Report
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         TextFigures();
         EngineFigures.Run();
+        Gameplay.PlayFigures.Print();
         ContentFigures.Run();
         return 0;
     }

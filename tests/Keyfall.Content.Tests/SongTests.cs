@@ -134,6 +134,45 @@ public sealed class SongTests(BuiltContent content)
         Assert.Superset(Keys, used);
     }
 
+    /// <summary>The play field's smallest gap: hold starts skipped, gaps after a hold measured from its end marker.</summary>
+    private static double MinGap(List<(double Time, string Key)> n)
+    {
+        double g = n[1].Time - n[0].Time >= 1.0 ? n[1].Time - n[0].Time : 100000;
+        int j = 0;
+        while (true)
+        {
+            while (j < n.Count && n[j].Key == "tag01") j++;
+            int k = j + 1;
+            while (k < n.Count && n[k].Key is "startHigh" or "endHigh" or "tag02") k++;
+            if (j >= n.Count || k >= n.Count) break;
+            double d = n[k].Time - n[j].Time;
+            if (Math.Abs(d) >= 0.001 && d > 1.0 && d <= g) g = d;
+            j = k;
+            if (k >= n.Count - 1) break;
+        }
+        return g;
+    }
+
+    [Fact]
+    public void HoldsAreLongEnoughToBeDrawnAsHolds()
+    {
+        int holds = 0, tooShort = 0;
+        foreach (var (id, notes) in Charts())
+        {
+            double gap = MinGap(notes);
+            Assert.True(gap >= 120, $"{id}: smallest gap {gap:0} ms scrolls too fast");
+            for (int i = 0; i < notes.Count; i++)
+            {
+                if (notes[i].Key is not ("tag01" or "tag03")) continue;
+                string end = notes[i].Key == "tag01" ? "tag02" : "tag04";
+                var e = notes.Skip(i + 1).First(x => x.Key == end);
+                holds++;
+                if (e.Time - notes[i].Time <= 1.5 * gap) tooShort++;
+            }
+        }
+        Assert.True(tooShort <= holds / 10, $"{tooShort} of {holds} holds would be drawn as taps");
+    }
+
     [Fact]
     public void HarderLevelsAreDenser()
     {

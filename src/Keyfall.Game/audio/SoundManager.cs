@@ -205,3 +205,17 @@ public sealed class SoundManager : Component
         action();
     }
 }
+
+/// <summary>Makes the sound manager and the balances part of the app's launch steps.</summary>
+internal static class SoundLaunch
+{
+#pragma warning disable CA2255 // the launch steps are the game's own start-up list
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        GameRootScene.LaunchSteps.Add(() => SoundManager.Ensure());
+        GameRootScene.LaunchSteps.Add(() => CoinStarManager.Instance.StartInit());
+        GameRootScene.LaunchSteps.Add(() => GameplayLaunch.Configure(GameBoot.Launch));
+    }
+}

@@ -12,6 +12,11 @@ public sealed class AutoplaySettings
     public string? ReportPath;
     /// <summary>Quit the application once the report is written.</summary>
     public bool QuitWhenDone = true;
+    /// <summary>"all": the songs still to play, and how many at most (0 = every song).</summary>
+    public Queue<string>? Queue;
+    public int Limit;
+    public readonly List<AutoplayReport> Done = new();
+    public bool All => SongId == "all";
 }
 
 /// <summary>The outcome of an autoplay run.</summary>
@@ -48,15 +53,21 @@ public sealed class AutoplayReport
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
+    /// <summary>Several reports as one JSON array, written atomically.</summary>
+    public static void WriteAll(IReadOnlyList<AutoplayReport> reports, string path) =>
+        WriteText("[\n" + string.Join(",\n", reports.Select(r => r.ToJson())) + "\n]\n", path);
+
     /// <summary>Writes the report atomically: temp file, flush, rename.</summary>
-    public void Write(string path)
+    public void Write(string path) => WriteText(ToJson(), path);
+
+    private static void WriteText(string text, string path)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string tmp = full + ".tmp";
         using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(ToJson());
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
             f.Write(bytes);
             f.Flush(true);
         }
@@ -71,7 +82,6 @@ public sealed class AutoplayReport
 public sealed class AutoplayBot : Component
 {
     public static AutoplaySettings? Active;
-    public static long DebugTouchBytes;
     public static AutoplayReport? LastReport { get; private set; }
     public static event Action<AutoplayReport>? Completed;
 
@@ -110,7 +120,7 @@ public sealed class AutoplayBot : Component
             if (m.if_continue && t.is_miss_tile) { t.PointerDown(new Vector2(t.Transform.Position.X, t.ScreenY)); continue; }
             if (t.IsJudged || !t.seen) continue;
             float y = t.ScreenY;
-            if (y <= m.decisionLineHeight) { long b0 = GC.GetAllocatedBytesForCurrentThread(); t.PointerDown(new Vector2(t.Transform.Position.X, y)); if (_steady) DebugTouchBytes += GC.GetAllocatedBytesForCurrentThread() - b0; }
+            if (y <= m.decisionLineHeight) t.PointerDown(new Vector2(t.Transform.Position.X, y));
         }
         if (m.ReviveOffered) m.TapReviveSlot();
 
@@ -154,12 +164,28 @@ public sealed class AutoplayBot : Component
         LastReport = r;
         Log.Info("autoplay: " + r.ToJson().Replace('\n', ' '));
         var settings = Active;
+        Completed?.Invoke(r);
+        if (settings is { All: true })
+        {
+            settings.Done.Add(r);
+            settings.Queue ??= new Queue<string>(PlayServices.AllSongs().Skip(1));
+            bool more = settings.Queue.Count > 0 && (settings.Limit <= 0 || settings.Done.Count < settings.Limit);
+            if (more)
+            {
+                Progress.SecurePrefs.Store.SetString("SelectedMusic", settings.Queue.Dequeue());
+                SceneManager.LoadScene("MainGame");
+                return;
+            }
+        }
         if (settings?.ReportPath is { Length: > 0 } path)
         {
-            try { r.Write(path); }
+            try
+            {
+                if (settings.All) AutoplayReport.WriteAll(settings.Done, path);
+                else r.Write(path);
+            }
             catch (Exception e) { Log.Error($"autoplay: report not written to {path}: {e.Message}"); }
         }
-        Completed?.Invoke(r);
         if (settings?.QuitWhenDone == true) Application.Quit();
     }
 }
@@ -172,9 +198,15 @@ public static class GameplayLaunch
     {
         string? song = launch.AutoplaySong ?? launch.PlaySong;
         if (launch.AutoplaySong != null)
-            AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath };
+            AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath, Limit = launch.AutoplaySongs };
         if (song == null) return null;
-        Prefs.SetString("SelectedMusic", song);
+        if (song == "all")
+        {
+            var all = PlayServices.AllSongs();
+            if (all.Count == 0) return null;
+            song = all[0];
+        }
+        Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
         if (launch.Skin != null && Enum.TryParse<Progress.SkinId>(launch.Skin, out var skin))
             PlayServices.SkinName = () => skin;
         return song;

@@ -139,10 +139,9 @@ public sealed partial class MainGameManager
     public void ShowTutorialHint(SliderClick tile)
     {
         fingerAnim?.SetTrigger(tile.IsHold ? "LongSlider" : "LightSlider");
-        if (finger != null)
-        {
-            finger.Transform.AnchoredPosition = new Vector2(tile.Transform.AnchoredPosition.X, decisionLineHeight - 0.5f * height + height * 0.5f);
-        }
+        // the finger sits on the stopped tile, on the judgement line
+        if (finger != null) finger.Transform.AnchoredPosition = new Vector2(tile.Transform.AnchoredPosition.X, decisionLineHeight + sliderHeight * 0.3f);
+        if (fingerText != null) fingerText.Content = tile.IsHold ? "Hold the long tile" : "Tap the tile";
     }
 
     public void HideTutorialHint()
@@ -282,7 +281,7 @@ public sealed partial class MainGameManager
         try
         {
             await Awaitable.NextFrame();
-            string id = Prefs.GetString("SelectedMusic", PlayServices.DefaultSongId());
+            string id = PlayServices.SelectedSong();
             nextsong = PlayServices.NextSong(id);
             foreach (var next in PlayServices.NextSongs(id, 3))
             {
@@ -301,6 +300,11 @@ public sealed partial class MainGameManager
 
     private void KeyboardStep()
     {
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        {
+            if (newPlayerPanel != null && newPlayerPanel.ActiveSelf) newPlayerPanel.GetComponentInChildren<IntroButton>()?.Advance();
+            else if (!spawning && Ready) OnPlaying(-1);
+        }
         for (int l = 0; l < 4; l++)
         {
             if (Input.GetKeyDown(LaneKeys[l]))

@@ -157,7 +157,7 @@ public sealed partial class MainGameManager : Component
     {
         try
         {
-            musicId = Prefs.GetString("SelectedMusic", PlayServices.DefaultSongId());
+            musicId = PlayServices.SelectedSong();
             if (PlayServices.GetSongRecord(musicId) == -1) PlayServices.SetSongRecord(musicId, 0);
             if (Prefs.GetInt("3SongsPerDay", 0) <= 2) has_shown_revive = true;
             song = PlayServices.SongInfo(musicId);

@@ -53,8 +53,10 @@ public static class PlayServices
     public static Action<string> GrantReward = null!;
     /// <summary>Scene opened when a run ends; the results screen replaces the waiting default.</summary>
     public static Action<MainGameManager> RunEnded = null!;
-    /// <summary>The results scene; until it exists the end of a run is logged and the field waits.</summary>
-    public static string? ResultsScene;
+    /// <summary>Every song of the catalogue, in order (autoplay of "all").</summary>
+    public static Func<IReadOnlyList<string>> AllSongs = null!;
+    /// <summary>The results scene; until it is registered the end of a run is logged and the field waits.</summary>
+    public static string ResultsScene = "Settlement";
 
 
     static PlayServices() => ResetForTests();
@@ -89,7 +91,11 @@ public static class PlayServices
         ShowAdPanel = (_, _) => { };
         GrantReward = kind => { if (kind == "game") RewardRevive(); else if (kind == "life") MainGameManager.Instance?.Add2Life(); };
         RunEnded = DefaultRunEnded;
+        AllSongs = PackedSongs;
     }
+
+    /// <summary>The stored selected song ("SelectedMusic"), else the default song.</summary>
+    public static string SelectedSong() => SecurePrefs.Store.GetString("SelectedMusic", DefaultSongId());
 
     public static void RewardRevive()
     {
@@ -97,6 +103,14 @@ public static class PlayServices
         if (m == null) return;
         m.misspanel?.SetActive(false);
         m.Continue();
+    }
+
+    private static IReadOnlyList<string> PackedSongs()
+    {
+        var list = new List<string>();
+        foreach (var a in Resources.AddressesWithLabel("All"))
+            if (a.StartsWith("json/", StringComparison.Ordinal)) list.Add(a[5..]);
+        return list;
     }
 
     private static async Task<string> DefaultLoadChart(string id)
@@ -117,6 +131,7 @@ public static class PlayServices
     {
         var p = PointCount.Instance;
         Log.Info($"run of {m.musicId} ended: {(m.if_success ? "success" : "failed")}, points {p?.point}, perfect {p?.perfectCount}, great {p?.greatCount}, miss {p?.missCount}, stars {m.starLine?.starcount}, coins {p?.coin}");
-        if (ResultsScene != null) SceneManager.LoadScene(ResultsScene);
+        if (AutoplayBot.Active != null) return; // the bot decides what comes next
+        if (SceneManager.IsRegistered(ResultsScene)) SceneManager.LoadScene(ResultsScene);
     }
 }

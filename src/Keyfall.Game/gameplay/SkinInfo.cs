@@ -75,8 +75,9 @@ public sealed class SkinInfo
             }
         string[] holdNames = { "块", "线", "点", "点击效果", "长块点点" };
         for (int i = 0; i < 5; i++) s.holdSprites[i] = SkinSprites.Load(hold + holdNames[i]);
-        s.holdSprites[0] ??= SkinSprites.Tile(s.color, hold: true);
-        if (s.tapSprites.Count == 0) s.tapSprites.Add(SkinSprites.Load(hold + "块") ?? SkinSprites.Tile(s.color, hold: false));
+        var (accent, fill) = SkinSprites.Accent(skin, variant);
+        s.holdSprites[0] ??= SkinSprites.Tile(accent, fill, hold: true);
+        if (s.tapSprites.Count == 0) s.tapSprites.Add(SkinSprites.Load(hold + "块") ?? SkinSprites.Tile(accent, fill, hold: false));
         s.pressImg = SkinSprites.Load(hold + "点击效果图案");
         s.ifPressImg = s.pressImg != null;
         s.bgEffect = SkinSprites.Load(vf + "特效");
@@ -86,7 +87,7 @@ public sealed class SkinInfo
         for (int i = 0; i < 5; i++) s.tapColors[i] = Color.Lerp(c, Color.White, 0.15f * i);
         for (int i = 0; i < 4; i++) s.holdColors[i] = Color.Lerp(c, Color.White, 0.2f * i);
 
-        s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.85f));
+        s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.45f));
         CurrentPath = skinFolder;
         s.perfectTint = skin == SkinId.电玩城 ? Color.FromHex("#F8F4DE") : Color.White;
         return s;
@@ -116,10 +117,23 @@ public static class SkinSprites
 
     public static void ClearCache() => Cache.Clear();
 
-    public static Sprite Tile(Color glow, bool hold)
+    /// <summary>Drawn tiles follow each skin's accent family: border colour and face fill per variant.</summary>
+    public static (Color accent, Color fill) Accent(SkinId skin, int variant)
     {
-        var fill = hold ? new Color(0.12f, 0.14f, 0.3f, 0.95f) : new Color(0.08f, 0.09f, 0.2f, 0.97f);
-        return Shapes.RoundedRect(hold ? 96 : 128, hold ? 96 : 256, 24, fill, glow.WithAlpha(1), 6);
+        int v = Math.Clamp(variant, 1, 3) - 1;
+        return skin switch
+        {
+            SkinId.电玩城 => (new[] { Color.FromHex("#FF3FD8"), Color.FromHex("#3F8CFF"), Color.FromHex("#B44BFF") }[v], Color.FromHex("#0A0614")),
+            SkinId.青蛙王子 => (new[] { Color.FromHex("#7CE08A"), Color.FromHex("#F2C94C"), Color.FromHex("#39D0C0") }[v], Color.FromHex("#0B2A24")),
+            SkinId.羽音 => (new[] { Color.FromHex("#F7B6C8"), Color.FromHex("#C9B6F7"), Color.FromHex("#FFE3A8") }[v], Color.FromHex("#4A3656")),
+            _ => (SkinInfo.VariantColors[v].WithAlpha(1), Color.FromHex("#111633")),
+        };
+    }
+
+    public static Sprite Tile(Color accent, Color fill, bool hold)
+    {
+        var face = hold ? Color.Lerp(fill, accent, 0.18f).WithAlpha(0.95f) : fill.WithAlpha(0.97f);
+        return Shapes.RoundedRect(hold ? 96 : 128, hold ? 96 : 256, 24, face, accent, 6);
     }
 
     public static Sprite StarSprite(bool lit) => Shapes.Circle(64, lit ? new Color(1f, 0.85f, 0.3f) : new Color(1, 1, 1, 0.25f));

@@ -211,7 +211,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
         // judged glow fades out; the miss overlay flashes after a last miss
         if (_glowAlpha > 0 && lightEffect != null)
         {
-            _glowAlpha = MathF.Max(0, _glowAlpha - Time.DeltaTime * 2.5f);
+            _glowAlpha = MathF.Max(0, _glowAlpha - Time.DeltaTime * 3f);
             lightEffect.Color = lightEffect.Color.WithAlpha(_glowAlpha);
         }
         if (text?.Group != null && Time.Now - _textFadeStart <= 0.12)

@@ -27,6 +27,17 @@ public static class GameBoot
         return Root;
     }
 
+    private static bool _inUseRegistered;
+
+    /// <summary>Songs the idle release and the cache trimming must keep: the play scene's next song and the playing clip.</summary>
+    internal static void RegisterInUseChecks()
+    {
+        if (_inUseRegistered) return;
+        _inUseRegistered = true;
+        MusicCenter.InUseChecks.Add(id => Gameplay.MainGameManager.Instance is { } m && m.nextsong == id);
+        MusicCenter.InUseChecks.Add(id => Audio.SoundManager.Instance?.audioSource?.Clip is { } c && c.Name == id);
+    }
+
     private static void Reset()
     {
         Root = null;
@@ -58,6 +69,7 @@ public sealed class GameRootScene : Component
         bool direct = !string.IsNullOrEmpty(launch.PlaySong) || !string.IsNullOrEmpty(launch.StartScene) || !SceneManager.IsRegistered("LoadingHall");
         var gm = GameManager.init(direct ? null : "LoadingHall");
         gm.musicCenter.Runner = this;
+        GameBoot.RegisterInUseChecks();
         if (!string.IsNullOrEmpty(launch.StartScene))
         {
             SceneManager.LoadScene(launch.StartScene);

@@ -3,6 +3,7 @@ using Keyfall.Engine;
 using Keyfall.Game.Progress;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Audio;
+using Keyfall.Game.Content;
 using Keyfall.Game.Gameplay;
 
 namespace Keyfall.Game.Scenes;
@@ -16,6 +17,7 @@ public static class MainGameScene
     [GameScene("MainGame")]
     public static void Build(Scene scene)
     {
+        PlayBinding.InstallIfRunning();
         SoundManager.Ensure();
         var root = scene.Root;
         var size = root.Transform.Size;
@@ -76,8 +78,11 @@ public static class MainGameScene
         dImgs.Add(LineImage(decision, "block", new Vector2(W, 10), Vector2.Zero, new Color(0.3f, 1, 1, 0.9f)));
         dImgs.Add(LineImage(decision, "edgeUp", new Vector2(W, 3), new Vector2(0, sw), new Color(0.3f, 1, 1, 0.25f)));
         dImgs.Add(LineImage(decision, "edgeDown", new Vector2(W, 3), new Vector2(0, -sw), new Color(0.3f, 1, 1, 0.25f)));
-        dImgs.Add(LineImage(decision, "glowUp", new Vector2(W, 40), new Vector2(0, 5), new Color(0.5f, 0.14f, 0.76f, 0.35f)));
-        dImgs.Add(LineImage(decision, "glowDown", new Vector2(W, 40), new Vector2(0, -45), new Color(0.5f, 0.14f, 0.76f, 0.2f)));
+        dImgs.Add(LineImage(decision, "glowUp", new Vector2(W, 4), new Vector2(0, 14), new Color(0.5f, 0.14f, 0.76f, 0.35f)));
+        dImgs.Add(LineImage(decision, "glowDown", new Vector2(W, 4), new Vector2(0, -14), new Color(0.5f, 0.14f, 0.76f, 0.2f)));
+        var band = LineImage(decision, "band", new Vector2(W, 160), new Vector2(0, 85), Color.White);
+        band.Gradient = new Gradient(new Color(0.4f, 0.9f, 1f, 0), new Color(0.4f, 0.9f, 1f, 0.16f));
+        band.GameObject.SetAsFirstSibling();
         var hitFxGo = Node("hitFx", decision, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(W, 2));
         var hitFx = hitFxGo.AddComponent<HitEffects>();
 
@@ -188,7 +193,7 @@ public static class MainGameScene
         ret.AddComponent<SoundButtonTool>();
         ret.SetActive(false);
 
-        var coinCount = Node("coincount", hud, new Vector2(1, 1), new Vector2(-40, -190), new Vector2(220, 80));
+        var coinCount = Node("coincount", hud, new Vector2(1, 1), new Vector2(-40, -300), new Vector2(220, 80));
         coinCount.Transform.Pivot = new Vector2(1, 1);
         Panel(coinCount, 40);
         var coinIcon = Node("coinIcon", coinCount, new Vector2(0, 0.5f), new Vector2(45, 0), new Vector2(56, 56));
@@ -216,7 +221,6 @@ public static class MainGameScene
             var l = Label(evalImgGo, words[i].Item1, 84, Vector2.Zero, new Vector2(560, 130), bold: true);
             l.Transform.AnchorMin = l.Transform.AnchorMax = new Vector2(0.5f, 0.5f);
             l.Color = words[i].Item2;
-            l.OutlineColor = new Color(0, 0, 0, 0.35f);
             l.GameObject.SetActive(false);
             labels[i] = l;
         }
@@ -240,8 +244,9 @@ public static class MainGameScene
         var perfectInner = Node("perfect特效", perfectFx, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 200));
         perfectInner.Transform.Pivot = new Vector2(0.5f, 0.5f);
         var halo = perfectInner.AddComponent<Image>();
-        halo.Sprite = Shapes.RoundedRect(128, 48, 24, new Color(1, 0.9f, 0.5f, 0.25f));
-        halo.Type = ImageType.Sliced;
+        halo.Sprite = null;
+        halo.CornerRadius = 90;
+        halo.Gradient = new Gradient(new Color(1, 0.9f, 0.5f, 0.02f), new Color(1, 0.8f, 0.35f, 0.22f));
         halo.RaycastTarget = false;
         pc.perfectEffect = perfectFx;
         pc.perfectEffectAnim = perfectFx.AddComponent<PopAnim>();
@@ -275,8 +280,11 @@ public static class MainGameScene
         var fingerImg = fingerGo.AddComponent<Image>();
         fingerImg.Sprite = Shapes.Circle(96, new Color(1, 1, 1, 0.85f));
         fingerImg.RaycastTarget = false;
-        fingerGo.AddComponent<Pulse>().Amount = 0.15f;
         var fingerAnim = fingerGo.AddComponent<FrameAnimator>();
+        fingerAnim.AddClip(new AnimClip("tap", loop: true).Scale("", (0f, 1f), (0.25f, 0.75f), (0.45f, 1f), (0.9f, 1f)).Alpha("", (0f, 1f), (0.25f, 0.7f), (0.45f, 1f)));
+        fingerAnim.AddClip(new AnimClip("hold", loop: true).Scale("", (0f, 1f), (0.25f, 0.75f), (1.2f, 0.75f), (1.4f, 1f)));
+        fingerAnim.AddClip(new AnimClip("idle").Scale("", (0f, 1f)));
+        fingerAnim.MapTrigger("LightSlider", "tap").MapTrigger("LongSlider", "hold").MapTrigger("Reset", "idle");
         var hintText = Label(leading, "", 40, new Vector2(0, dlh - 300), new Vector2(W * 0.9f, 60));
         leading.SetActive(false);
 
@@ -382,6 +390,7 @@ public static class MainGameScene
         m.hitEffects = hitFx;
         changeColor.Begin(PlayServices.SkinName());
 
+        if (GameManager.Instance != null && Vantor.Ad.Instance == null) new GameObject("Ad", root).AddComponent<Vantor.Ad>();
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
     }
 

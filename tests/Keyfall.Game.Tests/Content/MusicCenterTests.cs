@@ -8,6 +8,8 @@ using Keyfall.Engine.UI;
 
 namespace Keyfall.Game.Tests.Content;
 
+public sealed class RoutineHost : Component { }
+
 public sealed class MusicCenterTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -92,17 +94,50 @@ public sealed class MusicCenterTests : IDisposable
     [Fact]
     public void Idle_audio_is_released_unless_in_use()
     {
-        var center = Built();
-        SecurePrefs.Store.SetString("SelectedMusic", "EN200");
-        center.clipUseTimes["MX001"] = Time.Now;
-        center.clipUseTimes["EN200"] = Time.Now;
-        _host.RunFor(5);
-        center.ReleaseIdle();
-        Assert.True(center.clipUseTimes.ContainsKey("MX001"));
-        _host.RunFor(6.5f);
-        center.ReleaseIdle();
-        Assert.False(center.clipUseTimes.ContainsKey("MX001"));   // 11.5 s idle: released
-        Assert.True(center.clipUseTimes.ContainsKey("EN200"));    // the selected song stays
+        var remote = Directory.CreateTempSubdirectory("kf-idle-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(remote, "bgm"));
+            File.WriteAllBytes(Path.Combine(remote, "bgm", "MX001.mp3"), TestAudio.SilentMp3(20));
+            File.WriteAllBytes(Path.Combine(remote, "bgm", "EN200.mp3"), TestAudio.SilentMp3(20));
+            using var server = new ContentServer(remote).Start(0);
+            ContentHost.Host = server.BaseUrl;
+            var center = Built();
+            File.Delete(center.clipInfos["MX001"].CachePath);   // the fixture's placeholder, not audio
+            SecurePrefs.Store.SetString("SelectedMusic", "EN200");
+            foreach (var id in new[] { "MX001", "EN200" })
+            {
+                var t = center.LoadClip(id, null, null);
+                Assert.True(SongLoaderTests.StepUntil(_host, () => t.IsCompleted));
+                Assert.True(center.clipLoader.IsInMemory(id));
+            }
+            _host.RunFor(5);
+            center.ReleaseIdle();
+            Assert.True(center.clipLoader.IsInMemory("MX001"));      // 5 s idle: kept
+            _host.RunFor(6.5f);
+            center.ReleaseIdle();
+            Assert.False(center.clipLoader.IsInMemory("MX001"));     // 11.5 s idle: released
+            Assert.False(center.clipUseTimes.ContainsKey("MX001"));
+            Assert.True(center.clipLoader.IsInMemory("EN200"));      // the selected song stays
+
+            // The routine started by the build runs every 60 s on its own.
+            center.Runner = new GameObject("runner").AddComponent<RoutineHost>();
+            center.BuildCatalogue();
+            File.Delete(center.clipInfos["MX001"].CachePath);
+            var again = center.LoadClip("MX001", null, null);
+            Assert.True(SongLoaderTests.StepUntil(_host, () => again.IsCompleted));
+            Assert.True(center.clipLoader.IsInMemory("MX001"));
+            _host.RunFor(50);
+            Assert.True(center.clipLoader.IsInMemory("MX001"));
+            _host.RunFor(11);
+            Assert.False(center.clipLoader.IsInMemory("MX001"));
+            SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);
+        }
+        finally
+        {
+            ContentHost.Reset();
+            Directory.Delete(remote, true);
+        }
     }
 
     [Fact]

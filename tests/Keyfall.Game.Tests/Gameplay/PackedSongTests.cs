@@ -38,3 +38,30 @@ public class PackedSongTests
         finally { AutoplayBot.Active = null; }
     }
 }
+
+public class AutoplayAllTests
+{
+    [Fact]
+    public void Autoplay_of_all_plays_songs_in_a_row_and_writes_one_report_array()
+    {
+        string report = Path.Combine(Path.GetTempPath(), "kf-all-" + Guid.NewGuid().ToString("N") + ".json");
+        var first = (string)PackedSongTests.PackedSongs().First()[0];
+        AutoplayBot.Active = new AutoplaySettings { SongId = "all", Limit = 2, ReportPath = report, QuitWhenDone = false };
+        try
+        {
+            using var h = new PlayHarness(null, 0, song: first);
+            Assert.True(h.Host.RunUntil(() => File.Exists(report), 400, 1 / 30f), "no report");
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var songs = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("songId").GetString()).ToList();
+            Assert.Equal(2, songs.Count);
+            Assert.Equal(first, songs[0]);
+            Assert.NotEqual(songs[0], songs[1]);
+            Assert.All(doc.RootElement.EnumerateArray(), e => Assert.Equal(0, e.GetProperty("miss").GetInt32()));
+        }
+        finally
+        {
+            AutoplayBot.Active = null;
+            File.Delete(report);
+        }
+    }
+}

@@ -193,7 +193,46 @@ public class PlayTests
     }
 
     [Fact]
-    public void Autoplay_scores_the_maximum_with_only_perfects_and_allocates_nothing_per_frame()
+    public void Steady_play_allocates_nothing_beyond_the_engine_frame()
+    {
+        // the engine's own frame (an empty scene) is the floor; play must not add to a typical frame
+        long engineFloor;
+        using (var empty = new HeadlessHost(new HeadlessOptions()))
+        {
+            SceneManager.Register("Empty", _ => { });
+            SceneManager.LoadScene("Empty");
+            empty.RunFor(1, PlayHarness.Dt);
+            engineFloor = MedianFrameBytes(empty, 120);
+        }
+        var notes = Enumerable.Range(0, 120).Select(i => (1000 + i * 200, i % 9 == 4 ? "heavy" : "light")).ToArray();
+        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        try
+        {
+            using var h = new PlayHarness(Lights(notes), 26, vibration: false);
+            h.Host.RunFor(6, PlayHarness.Dt);
+            Assert.True(h.M.Playing);
+            long median = MedianFrameBytes(h.Host, 600);
+            Assert.True(median <= engineFloor, $"a play frame allocates {median} B, the engine frame {engineFloor} B");
+            Assert.True(h.P.perfectCount > 50);
+        }
+        finally { AutoplayBot.Active = null; }
+    }
+
+    private static long MedianFrameBytes(HeadlessHost host, int frames)
+    {
+        var per = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(PlayHarness.Dt);
+            per[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        Array.Sort(per);
+        return per[frames / 2];
+    }
+
+    [Fact]
+    public void Autoplay_scores_the_maximum_with_only_perfects()
     {
         var notes = new List<(int, string)>();
         for (int i = 0; i < 60; i++) notes.Add((1000 + i * 250, i % 7 == 3 ? "heavy" : i % 11 == 5 ? "SPheavy" : "light"));
@@ -207,7 +246,7 @@ public class PlayTests
         AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(Lights(notes.ToArray()), 27);
+            using var h = new PlayHarness(Lights(notes.ToArray()), 27, vibration: false);
             Assert.True(h.Host.RunUntil(() => AutoplayBot.LastReport != null && h.M.Finished, 120, PlayHarness.Dt), "autoplay never finished");
             var r = AutoplayBot.LastReport!;
             Assert.Equal(0, r.miss);
@@ -216,9 +255,67 @@ public class PlayTests
             Assert.Equal(3, r.holds);
             Assert.InRange(r.points, r.maxScore - r.holds, r.maxScore + r.holds);
             Assert.True(r.coins > 0);
-            Assert.True(r.bytesAllocatedPerFrame < 100, $"{r.bytesAllocatedPerFrame} per frame, touches {AutoplayBot.DebugTouchBytes} over {r.frames}");
+            Assert.True(r.bytesAllocatedPerFrame < 100, $"{r.bytesAllocatedPerFrame:F1} B per frame");
             Assert.True(h.M.if_success);
         }
         finally { AutoplayBot.Active = null; }
+    }
+}
+
+public class PlayRulesTests
+{
+    private static string Chart(params (int ms, string kind)[] notes) =>
+        "[" + string.Join(",", notes.Select(n => $"{{\"time\":{n.ms},\"pressKey\":\"{n.kind}\"}}")) + "]";
+
+    [Fact]
+    public void A_touch_on_the_tile_itself_judges_it_through_the_event_system()
+    {
+        using var h = new PlayHarness(Chart((1000, "light"), (1500, "tag01"), (2500, "tag02"), (3000, "light")), 4);
+        h.Start();
+        h.RunToAudio(1.0f);
+        var tap = h.M.activeTiles.First(t => !t.IsHold);
+        var at = tap.Transform.WorldRect.Center;
+        h.Host.PointerDown(at);
+        h.Host.PointerUp(at);
+        h.Step();
+        Assert.True(tap.IsJudged);
+        Assert.Equal(10, h.P.point);
+        h.RunToAudio(1.5f);
+        var hold = h.M.activeTiles.Single(t => t.IsHold);
+        var press = new System.Numerics.Vector2(hold.Transform.Position.X, hold.ScreenY);
+        h.Host.PointerDown(press);
+        h.Step();
+        Assert.True(hold.holding);
+        h.Host.RunFor(0.35f, PlayHarness.Dt);
+        h.Host.PointerUp(press);
+        h.Host.RunFor(0.2f, PlayHarness.Dt);
+        Assert.False(hold.holding);
+        Assert.Equal(10 + 5 + 4, h.P.point);
+    }
+
+    [Fact]
+    public void A_hold_too_short_to_hold_becomes_a_tap_tile()
+    {
+        // gaps of 300 ms: 0.1 s of scrolling covers a third of a tap height, under 1.5 heights
+        using var h = new PlayHarness(Chart((1000, "tag01"), (1100, "tag02"), (1400, "light"), (1700, "light")), 3);
+        h.Start();
+        h.RunToAudio(0.3f);
+        Assert.Equal(3, h.M.tileCount);
+        Assert.Equal(0, h.M.holdTiles);
+        Assert.Equal(30, h.M.maxScore);
+    }
+
+    [Theory]
+    [InlineData(2, 4500, false)]  // among the first three songs of the day: no revive
+    [InlineData(3, 1000, false)]  // lost before half the song: no revive
+    [InlineData(3, 4500, true)]
+    public void The_revive_is_offered_once_a_day_quota_and_half_the_song_allow(int songsToday, int firstNoteMs, bool offered)
+    {
+        var notes = Enumerable.Range(0, 12).Select(i => (firstNoteMs + i * 300, "light")).ToArray();
+        using var h = new PlayHarness(Chart(notes), 10, songsToday: songsToday);
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.ReviveOffered || h.M.Failed, 20, PlayHarness.Dt));
+        Assert.Equal(offered, h.M.ReviveOffered);
+        Assert.Equal(!offered, h.M.Failed);
     }
 }

@@ -40,6 +40,9 @@ public static class ArtBuilder
         Covers.Build(jobs);
         Flags.Build(jobs);
         jobs.Run(output);
+        // the hall names a group's badge sprite by the group tag itself
+        foreach (var tag in new[] { "hot", "new" })
+            output.Manifest.Add(new ManifestEntry(tag, $"主界面+搜索/歌曲列表/{tag}.png", "sprite", [], tag, [0, 0, 0, 0], 100));
     }
 
     private static void Kit(Jobs j)

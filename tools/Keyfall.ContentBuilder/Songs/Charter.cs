@@ -36,7 +36,8 @@ public static class Charter
         {
             if (m.Time - lastEnd < lv.MinGap - 1e-9) continue;
             var tile = new Tile { T = m.Time, End = m.Time, FromMelody = true };
-            if (m.Dur >= lv.HoldMin && m.Beats >= 1.5 && m.Dur - lv.MinGap >= 0.35)
+            // the play field draws a hold only when it is longer than 1.5 tile heights, a tile height being the chart's smallest gap
+            if (m.Dur >= lv.HoldMin && m.Beats >= 1.5 && m.Dur - lv.MinGap >= 1.6 * lv.MinGap)
             {
                 holds++;
                 bool pair = m.Voices > 1 || holds % lv.PairEvery == 0;
