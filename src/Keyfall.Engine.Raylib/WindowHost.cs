@@ -86,6 +86,7 @@ public sealed class WindowHost : IDisposable
             Context.Clock.SetOrigin(0);
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = false, Settings = options.Settings });
+            Haptics.Pulsed += OnPulse;
             _current = this;
             boot?.Invoke(Context);
             if (options.StartScene != null) Context.Scenes.LoadNow(options.StartScene);
@@ -95,6 +96,16 @@ public sealed class WindowHost : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    private double _pulseStart = double.NegativeInfinity, _pulseLength;
+
+    private void OnPulse(string pattern)
+    {
+        bool failure = pattern == Haptics.FailurePattern;
+        _pulseStart = Context.Clock.UnscaledNow;
+        _pulseLength = failure ? 0.35 : 0.15;
+        _window.PulseColor = failure ? new Raylib_cs.Color(255, 70, 90, 190) : new Raylib_cs.Color(255, 255, 255, 140);
     }
 
     /// <summary>The running window host (one per process).</summary>
@@ -137,6 +148,8 @@ public sealed class WindowHost : IDisposable
             _text.EndFrame();
             Stats.BeginDrawAt(_renderer.LastRenderMs);
             _window.EndFrameCanvas();
+            double since = Context.Clock.UnscaledNow - _pulseStart;
+            _window.PulseStrength = since < _pulseLength ? (float)(1 - since / _pulseLength) : 0;
             Stats.EndFrame(_renderer.LastFrameRasterised);
             _window.Present();
             frame++;
