@@ -98,7 +98,11 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>The longest step one frame advances the clock by.</summary>
+    public const double MaxStep = 0.1;
+
     private double _pulseStart = double.NegativeInfinity, _pulseLength;
+    private bool _focused = true;
 
     private void OnPulse(string pattern)
     {
@@ -137,11 +141,20 @@ public sealed class WindowHost : IDisposable
         {
             long ticks = Stopwatch.GetTimestamp();
             // a stall (window drag, debugger) must not fling the game forward by seconds
-            double dt = Math.Min(WindowLoop.MaxStep, (ticks - lastTicks) / (double)Stopwatch.Frequency);
+            double dt = Math.Min(MaxStep, (ticks - lastTicks) / (double)Stopwatch.Frequency);
             lastTicks = ticks;
             now += dt;
             Stats.BeginUpdate();
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
+            bool focused = IsWindowFocused() && !IsWindowMinimized();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Log.Info(focused ? "window: focus regained" : "window: focus lost");
+                Context.App.RaisePaused(!focused); // the game's "went to the background"
+            }
+            if (IsKeyPressed(KeyboardKey.F12))
+                _window.QueueScreenshot(Path.Combine(_window.Options.ScreenshotDir ?? Directory.GetCurrentDirectory(), $"keyfall-{frame:D6}.png"));
             _poll.Poll(_window.Letterbox, _input.For(Context.Input));
             _window.BeginFrame(clear: false);
             Context.Tick(now);
