@@ -62,6 +62,39 @@ public static class PlayFigures
             PlayServices.ResetForTests();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+        TenSongs();
+    }
+
+    /// <summary>Ten packed songs in a row by autoplay (headless, real decoding): peak and final working set.</summary>
+    private static void TenSongs()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kf-bench10-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir });
+            var songs = PlayServices.AllSongs();
+            if (songs.Count == 0) { Report.Row("play: ten songs in a row", "no packed songs (run build/build-content.sh)"); return; }
+            AutoplayBot.Active = new AutoplaySettings { SongId = "all", Limit = 10, QuitWhenDone = false };
+            Keyfall.Game.Progress.SecurePrefs.Store.SetString("SelectedMusic", songs[0]);
+            SceneManager.Register("MainGame", MainGameScene.Build);
+            SceneManager.LoadScene("MainGame");
+            long peak = 0;
+            var ws = new List<long>();
+            int done = 0;
+            for (long f = 0; f < 400_000 && AutoplayBot.Active.Done.Count < Math.Min(10, songs.Count); f++)
+            {
+                host.Step(1 / 30f);
+                if (f % 300 == 0) peak = Math.Max(peak, Environment.WorkingSet);
+                if (AutoplayBot.Active.Done.Count != done) { done = AutoplayBot.Active.Done.Count; ws.Add(Environment.WorkingSet / (1024 * 1024)); }
+            }
+            Report.Row($"play: {done} songs in a row, peak working set", $"{peak / (1024 * 1024)} MB; after each song: {string.Join(", ", ws)} MB");
+        }
+        finally
+        {
+            AutoplayBot.Active = null;
+            PlayServices.ResetForTests();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     private static AudioClip SilentWav(string name, float seconds)

@@ -216,5 +216,6 @@ internal static class SoundLaunch
     {
         GameRootScene.LaunchSteps.Add(() => SoundManager.Ensure());
         GameRootScene.LaunchSteps.Add(() => CoinStarManager.Instance.StartInit());
+        GameRootScene.LaunchSteps.Add(() => GameplayLaunch.Configure(GameBoot.Launch));
     }
 }

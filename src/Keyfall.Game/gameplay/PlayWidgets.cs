@@ -87,11 +87,17 @@ public static class HeartShape
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                // implicit heart curve, y up
-                float u = (x + 0.5f) / size * 2.6f - 1.3f;
-                float v = 1.2f - (y + 0.5f) / size * 2.5f;
-                float f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
-                float a = Math.Clamp(-f * 12, 0, 1);
+                // implicit heart curve (y up), 4x4 samples per pixel for a clean edge and a sharp point
+                int hits = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                    {
+                        float u = (x + (sx + 0.5f) / 4) / size * 2.7f - 1.35f;
+                        float v = 1.3f - (y + (sy + 0.5f) / 4) / size * 2.55f;
+                        float f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
+                        if (f <= 0) hits++;
+                    }
+                float a = hits / 16f;
                 int i = (y * size + x) * 4;
                 px[i] = (byte)(c.R * 255);
                 px[i + 1] = (byte)(c.G * 255);

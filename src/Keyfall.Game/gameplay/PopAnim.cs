@@ -28,7 +28,7 @@ public sealed class PopAnim : Component
         if (!_hasBase) { _base = Transform.AnchoredPosition; _hasBase = true; }
         _start = Time.Now - atSeconds;
         IsPlaying = true;
-        if (_group != null) _group.Alpha = 1;
+        if (_group != null && Hold >= 0) _group.Alpha = 1;
         Apply(atSeconds);
     }
 

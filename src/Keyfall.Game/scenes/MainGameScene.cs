@@ -244,8 +244,9 @@ public static class MainGameScene
         var perfectInner = Node("perfect特效", perfectFx, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 200));
         perfectInner.Transform.Pivot = new Vector2(0.5f, 0.5f);
         var halo = perfectInner.AddComponent<Image>();
-        halo.Sprite = Shapes.RoundedRect(128, 48, 24, new Color(1, 0.9f, 0.5f, 0.25f));
-        halo.Type = ImageType.Sliced;
+        halo.Sprite = null;
+        halo.CornerRadius = 90;
+        halo.Gradient = new Gradient(new Color(1, 0.9f, 0.5f, 0.02f), new Color(1, 0.8f, 0.35f, 0.22f));
         halo.RaycastTarget = false;
         pc.perfectEffect = perfectFx;
         pc.perfectEffectAnim = perfectFx.AddComponent<PopAnim>();

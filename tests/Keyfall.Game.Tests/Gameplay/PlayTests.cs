@@ -261,3 +261,61 @@ public class PlayTests
         finally { AutoplayBot.Active = null; }
     }
 }
+
+public class PlayRulesTests
+{
+    private static string Chart(params (int ms, string kind)[] notes) =>
+        "[" + string.Join(",", notes.Select(n => $"{{\"time\":{n.ms},\"pressKey\":\"{n.kind}\"}}")) + "]";
+
+    [Fact]
+    public void A_touch_on_the_tile_itself_judges_it_through_the_event_system()
+    {
+        using var h = new PlayHarness(Chart((1000, "light"), (1500, "tag01"), (2500, "tag02"), (3000, "light")), 4);
+        h.Start();
+        h.RunToAudio(1.0f);
+        var tap = h.M.activeTiles.First(t => !t.IsHold);
+        var at = tap.Transform.WorldRect.Center;
+        h.Host.PointerDown(at);
+        h.Host.PointerUp(at);
+        h.Step();
+        Assert.True(tap.IsJudged);
+        Assert.Equal(10, h.P.point);
+        h.RunToAudio(1.5f);
+        var hold = h.M.activeTiles.Single(t => t.IsHold);
+        var press = new System.Numerics.Vector2(hold.Transform.Position.X, hold.ScreenY);
+        h.Host.PointerDown(press);
+        h.Step();
+        Assert.True(hold.holding);
+        h.Host.RunFor(0.35f, PlayHarness.Dt);
+        h.Host.PointerUp(press);
+        h.Host.RunFor(0.2f, PlayHarness.Dt);
+        Assert.False(hold.holding);
+        Assert.Equal(10 + 5 + 4, h.P.point);
+    }
+
+    [Fact]
+    public void A_hold_too_short_to_hold_becomes_a_tap_tile()
+    {
+        // gaps of 300 ms: 0.1 s of scrolling covers a third of a tap height, under 1.5 heights
+        using var h = new PlayHarness(Chart((1000, "tag01"), (1100, "tag02"), (1400, "light"), (1700, "light")), 3);
+        h.Start();
+        h.RunToAudio(0.3f);
+        Assert.Equal(3, h.M.tileCount);
+        Assert.Equal(0, h.M.holdTiles);
+        Assert.Equal(30, h.M.maxScore);
+    }
+
+    [Theory]
+    [InlineData(2, 4500, false)]  // among the first three songs of the day: no revive
+    [InlineData(3, 1000, false)]  // lost before half the song: no revive
+    [InlineData(3, 4500, true)]
+    public void The_revive_is_offered_once_a_day_quota_and_half_the_song_allow(int songsToday, int firstNoteMs, bool offered)
+    {
+        var notes = Enumerable.Range(0, 12).Select(i => (firstNoteMs + i * 300, "light")).ToArray();
+        using var h = new PlayHarness(Chart(notes), 10, songsToday: songsToday);
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.ReviveOffered || h.M.Failed, 20, PlayHarness.Dt));
+        Assert.Equal(offered, h.M.ReviveOffered);
+        Assert.Equal(!offered, h.M.Failed);
+    }
+}
