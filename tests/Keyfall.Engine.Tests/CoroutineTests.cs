@@ -154,10 +154,8 @@ public sealed class CoroutineTests : IDisposable
             order.Add($"sec:{Math.Round(Time.Now, 3)}");
         }
         _host.Step();
-        var prev = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(_host.Context.MainThread);
-        var task = Flow();
-        SynchronizationContext.SetSynchronizationContext(prev);
+        Task task = null!;
+        _host.Context.Run(() => task = Flow());
         Assert.True(_host.RunUntil(() => task.IsCompleted, 1f, 0.1f), string.Join(",", order) + task.Status);
         await task;
         Assert.Equal("next:True:True", order[0]);

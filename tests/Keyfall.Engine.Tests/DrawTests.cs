@@ -102,6 +102,24 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Children_turn_with_a_rotated_parent()
+    {
+        var parent = Box("parent", null, new Rect(0, 0, 200, 200));
+        parent.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        parent.Transform.AnchoredPosition = new Vector2(100, 100);
+        parent.Transform.Rotation = 90;
+        Box("child", parent, new Rect(0, 0, 50, 50));
+        _host.Step();
+        var child = Commands().Single(c => c.Owner!.Name == "child");
+        Assert.Equal(200, child.Dest.BottomLeft.X, 2);
+        Assert.Equal(0, child.Dest.BottomLeft.Y, 2);
+        Assert.Equal(200, child.Dest.BottomRight.X, 2);
+        Assert.Equal(50, child.Dest.BottomRight.Y, 2);
+        Assert.Equal(90, child.Rotation, 3);
+        Assert.Equal(new Rect(0, 0, 50, 50), child.Rect); // layout and hits stay unrotated
+    }
+
+    [Fact]
     public void Rich_text_is_parsed_into_styled_runs_and_laid_out_only_on_change()
     {
         var go = new GameObject("score");

@@ -92,6 +92,18 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>
+    /// Runs <paramref name="action"/> with the main-thread synchronisation context installed, so awaits inside it
+    /// resume in the frame loop (tests calling async game code from outside a frame use this).
+    /// </summary>
+    public void Run(Action action)
+    {
+        var prev = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try { action(); }
+        finally { SynchronizationContext.SetSynchronizationContext(prev); }
+    }
+
+    /// <summary>
     /// One frame at host time <paramref name="now"/> (seconds): input and pointer events -> timers, invokes, posted work and
     /// coroutines -> Update -> tweens -> LateUpdate -> end-of-frame coroutines -> destroys and scene load -> layout and draw.
     /// </summary>

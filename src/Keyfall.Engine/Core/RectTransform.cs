@@ -63,7 +63,12 @@ public sealed class RectTransform
         var size = SizeIn(parent.Size);
         var pivotWorld = parent.Origin + PivotInParent(parent.Size) * parent.Scale;
         var scale = parent.Scale * _localScale;
-        self = new Space(pivotWorld - _pivot * size * scale, size, scale, parent.Rotation + _rotation, pivotWorld);
+        // Drawing rotates each rect about its pivot and then by every ancestor's rotation about theirs: an affine map
+        // (rotation by the total angle, then a translation) carried down the tree. Layout and hits stay unrotated.
+        var translation = parent.Translation;
+        if (_rotation != 0)
+            translation += Space.Rotate(pivotWorld - Space.Rotate(pivotWorld, _rotation), parent.Rotation);
+        self = new Space(pivotWorld - _pivot * size * scale, size, scale, parent.Rotation + _rotation, pivotWorld, translation);
     }
 
     internal Space WorldSpace
@@ -188,13 +193,32 @@ public sealed class RectTransform
 }
 
 /// <summary>A rect's placement in canvas space (bottom-left origin, unscaled size, accumulated scale).</summary>
-internal readonly struct Space(Vector2 origin, Vector2 size, Vector2 scale, float rotation, Vector2 pivotWorld)
+internal readonly struct Space(Vector2 origin, Vector2 size, Vector2 scale, float rotation, Vector2 pivotWorld, Vector2 translation = default)
 {
     public readonly Vector2 Origin = origin;
     public readonly Vector2 Size = size;
     public readonly Vector2 Scale = scale;
+    /// <summary>Total drawn rotation (degrees, counter-clockwise): own plus every ancestor's.</summary>
     public readonly float Rotation = rotation;
     public readonly Vector2 PivotWorld = pivotWorld;
+    /// <summary>Drawn position of an unrotated canvas point p: Rotate(p, Rotation) + Translation.</summary>
+    public readonly Vector2 Translation = translation;
+
+    public Vector2 ToDrawn(Vector2 p) => Rotation == 0 ? p + Translation : Rotate(p, Rotation) + Translation;
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        float rad = degrees * (MathF.PI / 180f);
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    public Rendering.Quad DrawnQuad(Rect r) => new()
+    {
+        BottomLeft = ToDrawn(r.Min), BottomRight = ToDrawn(new Vector2(r.XMax, r.Y)),
+        TopRight = ToDrawn(r.Max), TopLeft = ToDrawn(new Vector2(r.X, r.YMax)),
+    };
 
     public Rect Rect => new(Origin.X, Origin.Y, Size.X * Scale.X, Size.Y * Scale.Y);
 

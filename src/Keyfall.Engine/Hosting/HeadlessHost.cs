@@ -62,6 +62,9 @@ public sealed partial class HeadlessHost : IDisposable
         _prevEcho = Log.EchoToConsole;
         Log.EchoToConsole = o.EchoLog;
         Context = new EngineContext(host, app);
+        // The frame-loop context is installed only while engine code runs (frames, boot): a test thread keeps its own,
+        // so a test that awaits real work does not wait on a queue that only frames drain.
+        var prevSync = SynchronizationContext.Current;
         Context.MakeCurrentOnThisThread();
         Context.Clock.SetOrigin(0); // Step(dt) advances engine time by exactly dt, the first frame included
         Context.Scaler.SetWindowSize(o.WindowSize);
@@ -80,6 +83,10 @@ public sealed partial class HeadlessHost : IDisposable
         {
             Dispose();
             throw;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(prevSync);
         }
     }
 
@@ -160,6 +167,22 @@ public sealed partial class HeadlessHost : IDisposable
             }
             Step(dt);
         }
+    }
+
+    /// <summary>
+    /// Steps frames (about one per millisecond of wall time) until <paramref name="cond"/> holds or
+    /// <paramref name="realSeconds"/> of wall time pass: for waits on real transfers and files.
+    /// </summary>
+    public bool RunUntilRealTime(Func<bool> cond, double realSeconds, float dt = 1 / 60f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!cond())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds || Context.App.QuitRequested) return cond();
+            Step(dt);
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     public void SetWindowSize(Vector2 pixels) => Context.Scaler.SetWindowSize(pixels);

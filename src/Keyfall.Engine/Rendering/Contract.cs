@@ -63,9 +63,9 @@ public struct DrawCommand
     public Rect Source;
     /// <summary>Destination rect before rotation (text: where the run's box goes; clip: the clip rect).</summary>
     public Rect Rect;
-    /// <summary>Destination corners after rotation.</summary>
+    /// <summary>Destination corners after the rotations of the object and its ancestors: what a host draws.</summary>
     public Quad Dest;
-    /// <summary>Degrees counter-clockwise around <see cref="Origin"/>.</summary>
+    /// <summary>Total rotation in degrees, counter-clockwise (the object's and its ancestors'); <see cref="Origin"/> is the drawn pivot.</summary>
     public float Rotation;
     public Vector2 Origin;
     /// <summary>Tint, with the alpha of every CanvasGroup above multiplied in.</summary>

@@ -162,7 +162,7 @@ internal sealed class DrawBuilder(EngineContext ctx)
         c.FillAmount = 1;
         c.Source = tex == null ? default : new Rect(0, 0, tex.Width, tex.Height);
         c.Rotation = space.Rotation;
-        c.Origin = space.PivotWorld;
+        c.Origin = space.ToDrawn(space.PivotWorld);
         return ref c;
     }
 
@@ -170,8 +170,8 @@ internal sealed class DrawBuilder(EngineContext ctx)
     {
         c.Rect = rect;
         c.Rotation = space.Rotation;
-        c.Origin = space.PivotWorld;
-        c.Dest = Quad.FromRect(rect, space.Rotation, space.PivotWorld);
+        c.Origin = space.ToDrawn(space.PivotWorld);
+        c.Dest = space.DrawnQuad(rect);
     }
 
     public void CancelLast()
@@ -193,8 +193,8 @@ internal sealed class DrawBuilder(EngineContext ctx)
         c.Alignment = align;
         c.Owner = owner;
         c.Rotation = space.Rotation;
-        c.Origin = space.PivotWorld;
-        c.Dest = Quad.FromRect(rect, space.Rotation, space.PivotWorld);
+        c.Origin = space.ToDrawn(space.PivotWorld);
+        c.Dest = space.DrawnQuad(rect);
         c.FillAmount = 1;
     }
 

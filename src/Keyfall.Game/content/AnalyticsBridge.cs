@@ -11,6 +11,10 @@ public static class AnalyticsBridge
     /// <summary>An event with one parameter (event, key, value).</summary>
     public static Action<string, string, string>? DotEvent;
 
+    /// <summary>An event with several parameters: alternating keys and values.</summary>
+    public static Action<string, string[]>? DoEventMultiple;
+
     internal static void UserProp(string name, string value) => SetUserProp?.Invoke(name, value);
     internal static void Event(string name, string key, string value) => DotEvent?.Invoke(name, key, value);
+    internal static void Events(string name, params string[] pairs) => DoEventMultiple?.Invoke(name, pairs);
 }

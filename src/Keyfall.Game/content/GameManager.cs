@@ -60,12 +60,14 @@ public sealed class GameManager
             // The channel bindings belong to this context.
             AnalyticsBridge.SetUserProp = null;
             AnalyticsBridge.DotEvent = null;
+            AnalyticsBridge.DoEventMultiple = null;
             ConfigCenter.Store = null;
         };
         Application.Paused += gm.OnPaused;
 
         // The channel's analytics and store answer everything the centers report from here on.
         Vantor.SdkGameBindings.Install(null);
+        AnalyticsBridge.DoEventMultiple = (name, pairs) => Vantor.ZOVidAraduzo.Instance.DoEventMultiple(name, pairs);
         FetchRemoteConfig ??= (timeout, done) => Vantor.VantorSdk.Instance.RequestRemoteConfig(text => done(text), timeout);
 
         _ = gm.UserCountryId;

@@ -23,7 +23,7 @@ public static class SdkDemoScene
         var sdk = VantorSdk.Instance;
         var ads = ZOVidAraduzo.Instance;
         var title = Label(root, "Title", "SDK flows · " + sdk.Channel, 56, true, new Vector2(0, 1040));
-        var status = Label(root, "Status", "Ready", 40, false, new Vector2(0, -980));
+        var status = Label(root, "Status", "Ready", 40, false, new Vector2(0, -880));
         status.Wrap = true;
         status.Transform.SizeDelta = new Vector2(980, 200);
         void Show(string text) => status.Content = text;

@@ -124,3 +124,40 @@ public sealed class PackedTableTests
         finally { TableTool.Reset(); }
     }
 }
+
+public sealed class LoadingHallTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("kf-hall-").FullName;
+
+    public void Dispose()
+    {
+        TableTool.Reset();
+        SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);
+        Directory.Delete(_data, true);
+    }
+
+    [Fact]
+    public void First_launch_goes_through_the_start_up_scene_to_the_first_song()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = _data, Settings = new Dictionary<string, string> { ["content:port"] = "0" },
+            Boot = _ => GameBoot.Start(new GameLaunch()),
+        });
+        Assert.True(SongLoaderTests.StepUntil(host, () => SceneManager.ActiveSceneName == "LoadingHall"));
+        Assert.NotNull(LoadingGameScene.Instance);
+        Assert.True(SongLoaderTests.StepUntil(host, () => SceneManager.ActiveSceneName == "MainGame", 20),
+            "errors: " + string.Join("; ", host.Errors));
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameManager.DefaultOrder.Split(',')[0], gm.NewPlayerMusic);
+        Assert.Equal(gm.NewPlayerMusic, Prefs.GetString("SelectedMusic", gm.NewPlayerMusic));
+        Assert.True(gm.musicCenter.clipLoader.IsInMemory(gm.NewPlayerMusic));
+
+        // The channel's analytics log holds the three start-up events in order.
+        var log = File.ReadAllLines(Path.Combine(_data, "analytics.jsonl"))
+            .Where(l => l.Contains("startAPP_loading")).ToList();
+        Assert.Equal(2, log.Count);
+        Assert.Contains("首帧", log[0]);
+        Assert.Contains(log, l => l.Contains("尾帧") && l.Contains("loading_time"));
+    }
+}

@@ -37,6 +37,7 @@ public static class Arranger
                 double absBeat = beat0 + m.Beat;
                 bool downbeat = IsMultiple(absBeat, song.Meter * 4);
                 float vel = m.Accent > 0 ? 0.88f : 0.72f;
+                if (sec.Name == song.Climax) vel += 0.06f; // the climax is played out
                 if (IsMultiple(absBeat, song.Meter)) vel += 0.04f;
                 // a light natural variation of touch, fixed by position
                 vel += (float)(((int)(absBeat * 7 + m.Pitches[0]) % 5) - 2) * 0.012f;
@@ -45,8 +46,11 @@ public static class Arranger
                 a.Melody.Add(new MelodyEvent(t, d, m.Pitches.Length, m.Accent, first, secIndex, sec.Name, downbeat, IsMultiple(absBeat, 1), m.Len));
                 first = false;
             }
+            int from = a.Notes.Count;
             foreach (var c in sec.Chords)
                 Accompany(song, c, LeadIn + (beat0 + c.Beat) * spb, c.Len, spb, beat0 + c.Beat, a);
+            if (sec.Name == song.Climax)
+                for (int i = from; i < a.Notes.Count; i++) a.Notes[i] = a.Notes[i] with { Vel = a.Notes[i].Vel * 1.12f };
             beat0 += sec.Beats;
             a.SectionTimes.Add((secStart, LeadIn + beat0 * spb, sec.Name, secIndex));
             secIndex++;

@@ -10,7 +10,7 @@ public static class SongList
     {
         var list = new List<Song> { FurElise(), OdeToJoy(), Twinkle(), Canon(), TurkishMarch(), MinuetInG(), Gymnopedie(), Entertainer(),
             SwanLake(), Moonlight(), JingleBells(), Greensleeves(), Spring(), Habanera(), MountainKing(), Cucaracha(),
-            WilliamTell(), BlueDanube(), Lullaby(), CanCan() };
+            WilliamTell(), BlueDanube(), Lullaby(), CanCan(), AmazingGrace(), AuldLangSyne() };
         var ids = new HashSet<string>();
         foreach (var s in list)
             if (!ids.Add(s.Id)) throw new InvalidDataException($"song id {s.Id} twice");
@@ -304,6 +304,38 @@ public static class SongList
          .Sec("Z", "c5:1 g4:1 | c5+c6:2!", "C:2 C:2");
         s.Form = "A A D D A A D D A A D D Z";
         s.Climax = "D";
+        return s;
+    }
+
+    private static Song AmazingGrace()
+    {
+        var s = new Song { Id = "EN079", Title = "Amazing Grace", Composer = "Traditional (John Newton)", Bpm = 80, Meter = 3, Level = "easy",
+            Style = Accomp.Waltz, Unlock = "coin", Cost = "200", Group = "new", Genre = "Hymn", Mood = "Peaceful" };
+        const string verse = "g5:2 b5:0.5 g5 | b5:2 a5:1 | g5:2 e5:1 | d5:2 d5:1 | g5:2 b5:0.5 g5 | b5:2 a5:1 | d6:3 | ~:2 b5:1 | "
+            + "d6:1.5 b5:0.5 d6 b5 | g5:2 d5:1 | e5:1.5 g5:0.5 g5 e5 | d5:2 d5:1 | g5:2 b5:0.5 g5 | b5:2 a5:1 | g5:3 | ~:2 d5:1";
+        s.Sec("P", "d5:1", "N:1")
+         .Sec("A", verse, "G:3 G:3 C:3 G:3 G:3 G:3 D:3 D:3 G:3 G:3 C:3 G:3 G:3 D:3 G:3 G:3")
+         .Doubled("D", "A");
+        s.Form = "P A A D";
+        s.Climax = "D";
+        return s;
+    }
+
+    private static Song AuldLangSyne()
+    {
+        var s = new Song { Id = "EN037", Title = "Auld Lang Syne", Composer = "Traditional Scottish", Bpm = 96, Meter = 4, Level = "normal",
+            Style = Accomp.Block, Unlock = "video", Group = "new", Genre = "Folk", Mood = "Nostalgic" };
+        const string verse = "f5:1.5 f5:0.5 f5:1 a5:1 | g5:1.5 f5:0.5 g5:1 a5:0.5 g5 | f5:1.5 f5:0.5 a5:1 c6:1 | d6:3 d6:1 | "
+            + "c6:1.5 a5:0.5 a5:1 f5:1 | g5:1.5 f5:0.5 g5:1 a5:0.5 g5 | f5:1.5 d5:0.5 d5:1 c5:1 | f5:3 d6:1";
+        const string refrain = "c6:1.5 a5:0.5 a5:1 f5:1 | g5:1.5 f5:0.5 g5:1 d6:1 | c6:1.5 a5:0.5 a5:1 c6:1 | d6:3! f6:1 | "
+            + "c6:1.5 a5:0.5 a5:1 f5:1 | g5:1.5 f5:0.5 g5:1 a5:0.5 g5 | f5:1.5 d5:0.5 d5:1 c5:1 | ";
+        const string ch = "F:4 C7:4 F:4 Bb:4 F:4 C7:4 Dm:2 Bb:2 F:3 C7:1";
+        s.Sec("P", "c5:1", "N:1")
+         .Sec("V", verse, ch)
+         .Sec("R", refrain + "f5:3 c5:1", ch)
+         .Sec("Z", refrain + "f5:4", "F:4 C7:4 F:4 Bb:4 F:4 C7:4 Dm:2 Bb:2 F:4");
+        s.Form = "P V R V R V Z";
+        s.Climax = "Z";
         return s;
     }
 }
