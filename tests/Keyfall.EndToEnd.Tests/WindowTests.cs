@@ -36,6 +36,21 @@ public class ExecutableTests
         Assert.Contains("virtual", r.Stdout);
     }
 
+    [Theory]
+    [InlineData("wait-scene Demo 5\nkey Space\ntype abc\nwait 0.5\nquit\n", 0, "quit: done")]
+    [InlineData("wait-scene Nowhere 1\n", 1, "line 1: wait-scene Nowhere 1: scene \"Nowhere\" not reached within 1 s")]
+    [InlineData("wait-scene Demo\nkey Hyper\n", 1, "unknown key \"Hyper\"")]
+    [InlineData("wait-scene Demo\nscreenshot shot\n", 1, "screenshots need the window")]
+    public async Task Headless_automation_runs_steps_and_reports_the_failing_one(string script, int exit, string expected)
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, "steps.txt");
+        File.WriteAllText(file, script);
+        var r = await KeyfallProcess.RunAsync(["--headless", "--scene", "Demo", "--automation", file, "--data-dir", dir.Path], Short);
+        Assert.True(r.ExitCode == exit, r.ToString());
+        Assert.Contains(expected, r.Stdout + r.Stderr);
+    }
+
     [DisplayFact]
     public async Task The_window_shows_the_demo_and_writes_a_settled_screenshot_of_the_canvas()
     {
