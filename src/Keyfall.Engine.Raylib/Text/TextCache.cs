@@ -1,7 +1,11 @@
 namespace Keyfall.Engine.Raylib.Text;
 
 /// <summary>Cache key: the string and every style field that changes its pixels.</summary>
-public readonly record struct TextKey(string Text, RasterStyle Style);
+public readonly record struct TextKey(string Text, RasterStyle Style)
+{
+    public bool Equals(TextKey o) => Style.Equals(o.Style) && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text));
+    public override int GetHashCode() => HashCode.Combine(Text.GetHashCode(), Style.GetHashCode());
+}
 
 /// <summary>Counters for the benchmark report and tests.</summary>
 public struct TextCacheStats

@@ -16,7 +16,17 @@ public readonly record struct RasterStyle(
     float LineSpacing = 1,
     bool Shadow = false,
     uint OutlineRgba = 0,        // 0 = no outline
-    uint BakedRgba = 0);         // 0 = draw white and let the renderer tint; else the base colour is baked in
+    uint BakedRgba = 0)          // 0 = draw white and let the renderer tint; else the base colour is baked in
+{
+    // written out: the generated member-wise versions go through EqualityComparer per field, and this runs for
+    // every drawn text every frame
+    public bool Equals(RasterStyle o) =>
+        Size == o.Size && Bold == o.Bold && Rich == o.Rich && MaxWidth == o.MaxWidth && Align == o.Align &&
+        LineSpacing == o.LineSpacing && Shadow == o.Shadow && OutlineRgba == o.OutlineRgba && BakedRgba == o.BakedRgba;
+
+    public override int GetHashCode() =>
+        HashCode.Combine(Size, (Bold ? 1 : 0) | (Rich ? 2 : 0) | (Shadow ? 4 : 0) | ((int)Align << 3), MaxWidth, LineSpacing, OutlineRgba, BakedRgba);
+}
 
 /// <summary>One shaped glyph, positioned in the text block (pixels, y down, baseline-relative already applied).</summary>
 public struct PlacedGlyph
