@@ -85,9 +85,9 @@ public static class PlayFigures
             {
                 host.Step(1 / 30f);
                 if (f % 300 == 0) peak = Math.Max(peak, Environment.WorkingSet);
-                if (AutoplayBot.Active.Done.Count != done) { done = AutoplayBot.Active.Done.Count; ws.Add(Environment.WorkingSet / (1024 * 1024)); }
+                if (AutoplayBot.Active.Done.Count != done) { done = AutoplayBot.Active.Done.Count; ws.Add(GC.GetTotalMemory(true) / (1024 * 1024)); }
             }
-            Report.Row($"play: {done} songs in a row, peak working set", $"{peak / (1024 * 1024)} MB; after each song: {string.Join(", ", ws)} MB");
+            Report.Row($"play: {done} songs in a row, peak working set", $"{peak / (1024 * 1024)} MB; managed heap after each song: {string.Join(", ", ws)} MB");
         }
         finally
         {

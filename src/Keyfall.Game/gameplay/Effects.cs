@@ -54,6 +54,19 @@ public sealed class HitEffects : Component
         }
     }
 
+    private static readonly Color[] ComboColors = { new(1f, 0.85f, 0.35f), new(1f, 0.6f, 0.3f), new(1f, 0.45f, 0.85f) };
+
+    /// <summary>The combo burst: bigger and warmer past 30, 60 and 90 in a row.</summary>
+    public void Combo(int lane, int level)
+    {
+        if ((uint)lane >= 4 || _sparks[lane] == null) return;
+        var p = _sparks[lane];
+        var c = ComboColors[Math.Clamp(level, 0, 2)];
+        p.StartColor = c;
+        p.EndColor = c.WithAlpha(0);
+        p.Emit(10 + 8 * level);
+    }
+
     public void Burst(int lane, Color color, bool perfect)
     {
         if ((uint)lane >= 4 || _sparks[lane] == null) return;

@@ -13,6 +13,7 @@ namespace Keyfall.Game.Gameplay;
 public sealed partial class MainGameManager : Component
 {
     public static MainGameManager? Instance { get; private set; }
+    private static EngineContext? _hooked;
 
     // geometry
     public float width, height, sliderWidth, sliderHeight, decisionLineHeight;
@@ -89,7 +90,21 @@ public sealed partial class MainGameManager : Component
     {
         // stays readable after the scene is left (the results screen reads the run); gone with the context
         Instance = this;
-        EngineContext.Current.OnDispose += () => { if (Instance == this) Instance = null; };
+        // one hook per context: a hook per scene would keep every old scene alive until the context ends
+        if (_hooked != EngineContext.Current)
+        {
+            _hooked = EngineContext.Current;
+            _hooked.OnDispose += () => { Instance = null; _hooked = null; };
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (clip == null) return;
+        var sm = SoundManager.Instance;
+        if (sm?.audioSource != null && sm.audioSource.Clip == clip) { sm.audioSource.Stop(); sm.audioSource.Clip = null; }
+        try { PlayServices.ReleaseClip(clip); }
+        catch (Exception e) { Log.Warn("play: releasing the song clip failed: " + e.Message); }
     }
 
     protected override void Start()

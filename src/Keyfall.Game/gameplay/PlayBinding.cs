@@ -33,6 +33,7 @@ public static class PlayBinding
             PlayServices.SetCurrentClip = (_, clip) => gm.playingItem = clip;
             PlayServices.LoadCover = id => LoadCover(mc, id);
             PlayServices.AllSongs = () => mc.musicIdList;
+            PlayServices.ReleaseClip = _ => { }; // idle clips are released by the catalogue
             PlayServices.SetNextClip = clip => gm.NextAudioClip = clip;
         }
         if (PlayerCenter.Instance is { } pc) PlayServices.SkinName = () => pc.SkinName;

@@ -53,6 +53,8 @@ public static class PlayServices
     public static Action<string> GrantReward = null!;
     /// <summary>Scene opened when a run ends; the results screen replaces the waiting default.</summary>
     public static Action<MainGameManager> RunEnded = null!;
+    /// <summary>Lets go of a song's clip when its play scene ends (the catalogue's loader keeps its own).</summary>
+    public static Action<AudioClip> ReleaseClip = null!;
     /// <summary>Every song of the catalogue, in order (autoplay of "all").</summary>
     public static Func<IReadOnlyList<string>> AllSongs = null!;
     /// <summary>The results scene; until it is registered the end of a run is logged and the field waits.</summary>
@@ -92,6 +94,7 @@ public static class PlayServices
         GrantReward = kind => { if (kind == "game") RewardRevive(); else if (kind == "life") MainGameManager.Instance?.Add2Life(); };
         RunEnded = DefaultRunEnded;
         AllSongs = PackedSongs;
+        ReleaseClip = clip => Resources.Release(clip);
     }
 
     /// <summary>The stored selected song ("SelectedMusic"), else the default song.</summary>

@@ -8,6 +8,7 @@ namespace Keyfall.Game.Gameplay;
 public sealed class PointCount : Component
 {
     public static PointCount? Instance { get; private set; }
+    private static EngineContext? _hooked;
 
     public int point;
     public int coin;
@@ -40,7 +41,12 @@ public sealed class PointCount : Component
     protected override void Awake()
     {
         Instance = this;
-        EngineContext.Current.OnDispose += () => { if (Instance == this) Instance = null; };
+        // one hook per context: a hook per scene would keep every old scene alive until the context ends
+        if (_hooked != EngineContext.Current)
+        {
+            _hooked = EngineContext.Current;
+            _hooked.OnDispose += () => { Instance = null; _hooked = null; };
+        }
     }
 
     public void ResetRun()

@@ -322,7 +322,8 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
 
     private void PlayCombo()
     {
-        if (particles.Length == 0) return;
+        int level = (PointCount.Instance?.Combo ?? 0) switch { > 90 => 2, > 60 => 1, _ => 0 };
+        if (particles.Length == 0) { _manager?.hitEffects?.Combo(lane, level); return; }
         if (comboCenter != null && effect != null) comboCenter.AnchoredPosition = effect.AnchoredPosition;
         int combo = PointCount.Instance?.Combo ?? 0;
         int i = combo > 90 ? 2 : combo > 60 ? 1 : 0;

@@ -34,6 +34,8 @@ public class PackedSongTests
             Assert.True(r.perfect > 0);
             Assert.Equal(3, r.stars);
             Assert.True(Math.Abs(r.points - r.maxScore) <= r.holds, r.ToJson());
+            // the thirteen packed effects have arrived by the end of a song
+            Assert.Equal(Enum.GetNames<Audio.SoundEffect>().Order(), Audio.SoundManager.Instance!.audioSources.Keys.Order());
         }
         finally { AutoplayBot.Active = null; }
     }

@@ -319,3 +319,26 @@ public class PlayRulesTests
         Assert.Equal(!offered, h.M.Failed);
     }
 }
+
+public class PlayLifetimeTests
+{
+    [Fact]
+    public void A_finished_play_scene_is_not_kept_alive_by_the_next_one()
+    {
+        var notes = "[" + string.Join(",", Enumerable.Range(0, 6).Select(i => $"{{\"time\":{1000 + i * 300},\"pressKey\":\"light\"}}")) + "]";
+        using var h = new PlayHarness(notes, 4);
+        h.Start();
+        h.RunToAudio(1.5f);
+        var old = Capture(h);
+        SceneManager.LoadScene("MainGame");
+        Assert.True(h.Host.RunUntil(() => MainGameManager.Instance is { Ready: true } m && !ReferenceEquals(m, old.Target), 5));
+        h.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(old.IsAlive, "the previous scene's controller is still referenced");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Capture(PlayHarness h) => new(h.M);
+}
