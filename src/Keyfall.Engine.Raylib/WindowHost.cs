@@ -86,6 +86,7 @@ public sealed class WindowHost : IDisposable
             Context.Clock.SetOrigin(0);
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = false, Settings = options.Settings });
+            Haptics.Pulsed += OnPulse;
             _current = this;
             boot?.Invoke(Context);
             if (options.StartScene != null) Context.Scenes.LoadNow(options.StartScene);
@@ -95,6 +96,20 @@ public sealed class WindowHost : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    /// <summary>The longest step one frame advances the clock by.</summary>
+    public const double MaxStep = 0.1;
+
+    private double _pulseStart = double.NegativeInfinity, _pulseLength;
+    private bool _focused = true;
+
+    private void OnPulse(string pattern)
+    {
+        bool failure = pattern == Haptics.FailurePattern;
+        _pulseStart = Context.Clock.UnscaledNow;
+        _pulseLength = failure ? 0.35 : 0.15;
+        _window.PulseColor = failure ? new Raylib_cs.Color(255, 70, 90, 190) : new Raylib_cs.Color(255, 255, 255, 140);
     }
 
     /// <summary>The running window host (one per process).</summary>
@@ -126,17 +141,28 @@ public sealed class WindowHost : IDisposable
         {
             long ticks = Stopwatch.GetTimestamp();
             // a stall (window drag, debugger) must not fling the game forward by seconds
-            double dt = Math.Min(WindowLoop.MaxStep, (ticks - lastTicks) / (double)Stopwatch.Frequency);
+            double dt = Math.Min(MaxStep, (ticks - lastTicks) / (double)Stopwatch.Frequency);
             lastTicks = ticks;
             now += dt;
             Stats.BeginUpdate();
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
+            bool focused = IsWindowFocused() && !IsWindowMinimized();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Log.Info(focused ? "window: focus regained" : "window: focus lost");
+                Context.App.RaisePaused(!focused); // the game's "went to the background"
+            }
+            if (IsKeyPressed(KeyboardKey.F12))
+                _window.QueueScreenshot(Path.Combine(_window.Options.ScreenshotDir ?? Directory.GetCurrentDirectory(), $"keyfall-{frame:D6}.png"));
             _poll.Poll(_window.Letterbox, _input.For(Context.Input));
             _window.BeginFrame(clear: false);
             Context.Tick(now);
             _text.EndFrame();
             Stats.BeginDrawAt(_renderer.LastRenderMs);
             _window.EndFrameCanvas();
+            double since = Context.Clock.UnscaledNow - _pulseStart;
+            _window.PulseStrength = since < _pulseLength ? (float)(1 - since / _pulseLength) : 0;
             Stats.EndFrame(_renderer.LastFrameRasterised);
             _window.Present();
             frame++;

@@ -126,4 +126,14 @@ public class TextRasterTests(TextFixture fx) : IClassFixture<TextFixture>
         var dir = Path.Combine(Path.GetTempPath(), "keyfall-text");
         PngFile.Write(Path.Combine(dir, "sample.png"), raster.Rgba, raster.Width, raster.Height);
     }
+
+    [Fact]
+    public void A_runaway_string_is_clipped_to_a_texture_the_gpu_can_hold()
+    {
+        var text = string.Concat(Enumerable.Repeat("很长的名字 very long name ", 400));
+        var style = new RasterStyle(96);
+        var raster = new TextRasterizer().Rasterize(fx.Engine.Layout(text, style), style);
+        Assert.True(raster.Width <= TextRasterizer.MaxTextureSize && raster.Height <= TextRasterizer.MaxTextureSize);
+        Assert.Equal(raster.Width * raster.Height * 4, raster.Rgba.Length);
+    }
 }

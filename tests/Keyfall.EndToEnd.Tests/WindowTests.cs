@@ -84,6 +84,41 @@ public class ExecutableTests
     }
 }
 
+/// <summary>The game's own flow through the executable (needs the generated assets, which test.sh builds first).</summary>
+public class GameFlowTests
+{
+    [Fact]
+    public async Task Headless_autoplay_plays_a_whole_song_and_writes_its_report()
+    {
+        using var dir = new TempDir();
+        var report = System.IO.Path.Combine(dir.Path, "report.json");
+        var r = await KeyfallProcess.RunAsync(
+            ["--headless", "--autoplay", "EN108", "--report", report, "--data-dir", System.IO.Path.Combine(dir.Path, "data")], TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal("EN108", root.GetProperty("songId").GetString());
+        Assert.True(root.GetProperty("success").GetBoolean(), File.ReadAllText(report));
+        Assert.Equal(0, root.GetProperty("miss").GetInt32());
+        Assert.True(root.GetProperty("perfect").GetInt32() > 10);
+    }
+
+    [DisplayFact]
+    public async Task The_window_opens_a_song_and_screenshots_the_play_scene()
+    {
+        using var dir = new TempDir();
+        var r = await KeyfallProcess.RunAsync(
+            ["--play", "EN108", "--frames", "240", "--no-vsync", "--screenshot-dir", dir.Path, "--data-dir", System.IO.Path.Combine(dir.Path, "data")],
+            TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var png = System.IO.Path.Combine(dir.Path, "MainGame.png");
+        Assert.True(File.Exists(png), r.ToString());
+        var (rgba, w, h) = PngFile.Read(png);
+        Assert.Equal((1080, 2359), (w, h));
+        Assert.True(Look.At(rgba, w, h).DistinctColours > 200, "play scene screenshot looks blank");
+    }
+}
+
 /// <summary>A few facts about a screenshot, enough to tell a drawn frame from a blank one.</summary>
 public readonly record struct Look(int DistinctColours, int BrightPixels)
 {

@@ -102,6 +102,22 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Long_masked_lists_emit_only_rows_near_the_viewport()
+    {
+        var view = Box("view", null, new Rect(0, 0, 500, 500));
+        view.AddComponent<Mask>();
+        for (int i = 0; i < 200; i++)
+        {
+            var row = Box("row" + i, view, new Rect(0, 500 - (i + 1) * 100, 500, 100));
+            new GameObject("label", row).AddComponent<Text>().Content = "row " + i;
+        }
+        _host.Step();
+        var rows = Commands().Where(c => c.Kind == DrawKind.Sprite && c.Owner!.Name.StartsWith("row")).Select(c => c.Owner!.Name).ToList();
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "row" + i), rows);
+        Assert.Equal("label", EventSystem.Current.Raycast(new Vector2(250, 50))!.Name);
+    }
+
+    [Fact]
     public void Children_turn_with_a_rotated_parent()
     {
         var parent = Box("parent", null, new Rect(0, 0, 200, 200));

@@ -20,6 +20,8 @@ public sealed class TextRasterizer
     /// <summary>Shadow offset and blur as fractions of the font size.</summary>
     private const float ShadowOffset = 0.05f, ShadowBlur = 0.04f;
     private const float OutlineWidth = 0.08f;
+    /// <summary>Largest texture side every GL 3.3 driver supports.</summary>
+    public const int MaxTextureSize = 4096;
 
     public RasterizedText Rasterize(TextLayout layout, in RasterStyle style)
     {
@@ -28,8 +30,9 @@ public sealed class TextRasterizer
         float blur = style.Shadow ? MathF.Max(0.5f, style.Size * ShadowBlur) : 0;
         // glyphs may overhang the advance box a little (italics of accents, Thai marks above): keep a margin
         float pad = MathF.Ceiling(outline + blur * 2 + 2 + style.Size * 0.1f);
-        int w = Math.Max(1, (int)MathF.Ceiling(layout.Width + pad * 2 + shadow));
-        int h = Math.Max(1, (int)MathF.Ceiling(layout.Height + pad * 2 + shadow));
+        // a runaway string (a pasted essay as a player name) must not ask for a texture no GPU can hold: clip it
+        int w = Math.Clamp((int)MathF.Ceiling(layout.Width + pad * 2 + shadow), 1, MaxTextureSize);
+        int h = Math.Clamp((int)MathF.Ceiling(layout.Height + pad * 2 + shadow), 1, MaxTextureSize);
 
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);

@@ -112,8 +112,20 @@ public sealed class RaylibWindow : IDisposable
         // render textures are stored bottom-up: a negative source height flips them upright
         DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Options.CanvasWidth, -Options.CanvasHeight),
             new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        if (PulseStrength > 0)
+        {
+            // the desktop's stand-in for a vibration: a glow around the canvas that fades out
+            var c = PulseColor;
+            c.A = (byte)(c.A * Math.Clamp(PulseStrength, 0, 1));
+            float thick = MathF.Max(4, w * 0.025f);
+            DrawRectangleLinesEx(new Rectangle(x, y, w, h), thick, c);
+        }
         EndDrawing();
     }
+
+    /// <summary>0..1: how strongly the haptics pulse shows this frame.</summary>
+    public float PulseStrength { get; set; }
+    public Color PulseColor { get; set; } = new(255, 255, 255, 160);
 
     public void EndFrame()
     {

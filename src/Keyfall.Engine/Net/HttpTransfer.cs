@@ -10,7 +10,11 @@ public sealed record TransferRequest(string Url, byte[]? Body = null, string? Co
     IReadOnlyDictionary<string, string>? Headers = null, int TimeoutSeconds = 0);
 
 /// <summary>The end of a transfer. <see cref="Bytes"/> is the response body, also for protocol errors.</summary>
-public sealed record TransferOutcome(WebResult Result, long ResponseCode, string? Error, byte[]? Bytes);
+public sealed record TransferOutcome(WebResult Result, long ResponseCode, string? Error, byte[]? Bytes)
+{
+    /// <summary>Response and content headers by case-insensitive name; repeated values joined by ", ". Empty without a response.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = HttpTransfer.NoHeaders;
+}
 
 /// <summary>Live counters of a running transfer, written by the transfer and read by the main thread.</summary>
 public sealed class TransferProgress
@@ -44,6 +48,9 @@ public static class HttpTransfer
     {
         Timeout = Timeout.InfiniteTimeSpan,   // each request carries its own
     });
+
+    public static readonly IReadOnlyDictionary<string, string> NoHeaders =
+        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase).AsReadOnly();
 
     public const string TimeoutMessage = "Request timeout";
     public const string AbortMessage = "Request aborted";
@@ -113,9 +120,26 @@ public static class HttpTransfer
         if (response.Content.Headers.ContentLength is long length) progress.SetExpected(length);
         await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         var bytes = await ReadAllAsync(body, progress, ct).ConfigureAwait(false);
+        var headers = CollectHeaders(response);
         if (code >= 400)
-            return new TransferOutcome(WebResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", bytes);
-        return new TransferOutcome(WebResult.Success, code, null, bytes);
+            return new TransferOutcome(WebResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", bytes) { Headers = headers };
+        return new TransferOutcome(WebResult.Success, code, null, bytes) { Headers = headers };
+    }
+
+    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        void Add(HttpHeaders from)
+        {
+            foreach (var (name, values) in from.NonValidated)
+            {
+                string value = string.Join(", ", values);
+                map[name] = map.TryGetValue(name, out var had) ? had + ", " + value : value;
+            }
+        }
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return map.AsReadOnly();
     }
 
     static async Task<TransferOutcome> ReadFileAsync(Uri uri, TransferRequest request, TransferProgress progress, CancellationToken ct)

@@ -9,8 +9,9 @@ public enum DownloadKind { Text, Bytes, Audio, Texture }
 /// <summary>HTTP(S) and file:// requests; each completes on the main thread inside the frame loop.</summary>
 public static class WebRequest
 {
-    public static WebRequestOperation Get(string url, DownloadKind kind = DownloadKind.Bytes, int timeoutSeconds = 0)
-        => WebRequestService.Current.Start(new TransferRequest(url, TimeoutSeconds: timeoutSeconds), kind);
+    public static WebRequestOperation Get(string url, DownloadKind kind = DownloadKind.Bytes, int timeoutSeconds = 0,
+        IReadOnlyDictionary<string, string>? headers = null)
+        => WebRequestService.Current.Start(new TransferRequest(url, Headers: headers, TimeoutSeconds: timeoutSeconds), kind);
 
     public static WebRequestOperation Post(string url, byte[] body, string contentType,
         IReadOnlyDictionary<string, string>? headers = null, int timeoutSeconds = 0)
@@ -37,6 +38,10 @@ public sealed class WebRequestOperation : IYieldInstruction, INotifyCompletion
     public long ResponseCode { get; private set; }
     public string? Error { get; private set; }
     public byte[]? Bytes { get; private set; }
+    /// <summary>The response's headers (content headers included), by case-insensitive name; empty until done or without a response.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = HttpTransfer.NoHeaders;
+    /// <summary>One response header's value, or null when the response had none by that name.</summary>
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
     string? _text;
     /// <summary>The body as UTF-8 text (a leading byte-order mark dropped).</summary>
     public string? Text => _text ??= Bytes is null ? null : DecodeText(Bytes);
@@ -83,6 +88,7 @@ public sealed class WebRequestOperation : IYieldInstruction, INotifyCompletion
         ResponseCode = o.ResponseCode;
         Error = o.Error;
         Bytes = o.Bytes;
+        ResponseHeaders = o.Headers;
         if (o.Result == WebResult.Success && Bytes != null) DecodePayload();
         IsDone = true;
         var handlers = _completed;

@@ -91,6 +91,8 @@ internal sealed class DrawBuilder(EngineContext ctx)
 
     private int _seq;
 
+    // Hot recursive walk: compiled fully optimised at once rather than waiting for tiering in short runs.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Visit(GameObject go, in Space parent, float alpha, bool isLayerRoot)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -116,6 +118,9 @@ internal sealed class DrawBuilder(EngineContext ctx)
         if (alpha <= 0.001f) return;
         var rect = space.Rect;
         var clip = CurrentClip;
+        // Inside a mask, a subtree whose rect (grown by its own size, for children hanging over its edges) lies
+        // wholly outside the clip is skipped: long scroll lists cost only their visible rows.
+        if (_clips.Count > 0 && !Grown(rect).Overlaps(clip)) return;
         bool visible = rect.Overlaps(clip) || rect.Width == 0 || rect.Height == 0;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -130,6 +135,9 @@ internal sealed class DrawBuilder(EngineContext ctx)
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], space, alpha, false);
         if (mask != null) PopClip();
     }
+
+    /// <summary>The rect grown by its own size on every side.</summary>
+    internal static Rect Grown(Rect r) => new(r.X - r.Width, r.Y - r.Height, r.Width * 3, r.Height * 3);
 
     private void PushClip(Rect r)
     {

@@ -103,6 +103,8 @@ public sealed class EventSystem
             Visit(l.Node, l.Parent, p, l.Alpha > 0.5f, true);
     }
 
+    // Hot recursive walk: compiled fully optimised at once rather than waiting for tiering in short runs.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Visit(GameObject go, in Space parent, Vector2 p, bool interactable, bool isLayerRoot)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -131,6 +133,7 @@ public sealed class EventSystem
             else if (c is Mask) mask = true;
         }
         var rect = space.Rect;
+        if (_clips.Count > 0 && !DrawBuilder.Grown(rect).Contains(p)) return; // same culling as drawing
         bool inClip = _clips.Count == 0 || _clips[^1].Contains(p);
         if (inClip && rect.Contains(p))
         {

@@ -100,10 +100,18 @@ public abstract class LayoutGroup : LayoutComponent
     /// <summary>Content size wanted by the children (padding included), updated by each arrange.</summary>
     public Vector2 PreferredSize { get; protected set; }
 
+    private long _lastKey = long.MinValue;
+
+    /// <summary>True when the placement depends on more than the children's own rects (texts' preferred sizes).</summary>
+    protected virtual bool ReadsContent => false;
+
     internal void Arrange()
     {
         Items.Clear();
         var kids = GameObject.ChildList;
+        var size = Transform.Size;
+        // Fingerprint of everything the placement reads; an unchanged list is not placed again.
+        long key = HashCode.Combine(size, Padding.Left, Padding.Top, Padding.Right, Padding.Bottom, (int)ChildAlignment, ReverseArrangement, SettingsKey());
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
@@ -111,10 +119,31 @@ public abstract class LayoutGroup : LayoutComponent
             var le = k.GetComponent<LayoutElement>();
             if (le != null && le.Enabled && le.IgnoreLayout) continue;
             Items.Add(k.Transform);
+            key = key * 31 + k.Transform.Version * 7 + i;
+            if (le != null) key = key * 31 + HashCode.Combine(le.PreferredWidth, le.PreferredHeight);
         }
+        key = key * 31 + Items.Count;
+        if (key == _lastKey && !ReadsContent) return;
+        _lastKey = key;
         if (ReverseArrangement) Items.Reverse();
-        Layout(Transform.Size);
+        Layout(size);
+        // Placing children bumps their versions: take the fingerprint after placement.
+        key = HashCode.Combine(size, Padding.Left, Padding.Top, Padding.Right, Padding.Bottom, (int)ChildAlignment, ReverseArrangement, SettingsKey());
+        for (int i = 0, n = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            if (!k.ActiveSelf || k.IsDestroyed) continue;
+            var le = k.GetComponent<LayoutElement>();
+            if (le != null && le.Enabled && le.IgnoreLayout) continue;
+            key = key * 31 + k.Transform.Version * 7 + i;
+            if (le != null) key = key * 31 + HashCode.Combine(le.PreferredWidth, le.PreferredHeight);
+            n++;
+        }
+        _lastKey = key * 31 + Items.Count;
     }
+
+    /// <summary>The group's own settings, for the change fingerprint.</summary>
+    protected abstract int SettingsKey();
 
     protected abstract void Layout(Vector2 size);
 
@@ -149,6 +178,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth { get; set; }
     public bool ChildForceExpandHeight { get; set; }
     protected abstract bool IsVertical { get; }
+    private Vector2[] _sizes = new Vector2[16];
+
+    protected override bool ReadsContent => ChildControlWidth || ChildControlHeight;
+    protected override int SettingsKey() =>
+        HashCode.Combine(Spacing, ChildControlWidth, ChildControlHeight, ChildForceExpandWidth, ChildForceExpandHeight, IsVertical);
 
     protected override void Layout(Vector2 size)
     {
@@ -156,11 +190,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float availW = size.X - Padding.Horizontal, availH = size.Y - Padding.Vertical;
         float total = 0, cross = 0;
         // First pass: sizes.
-        Span<Vector2> sizes = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        if (_sizes.Length < n) _sizes = new Vector2[Math.Max(n, _sizes.Length * 2)];
+        var sizes = _sizes;
         for (int i = 0; i < n; i++)
         {
             var rt = Items[i];
-            var cur = rt.Size;
+            var cur = rt.SizeIn(size);
             var pref = ChildControlWidth || ChildControlHeight ? PreferredOf(rt.GameObject) : cur;
             float w = ChildControlWidth ? (IsVertical && ChildForceExpandWidth ? availW : pref.X) : cur.X;
             float h = ChildControlHeight ? (!IsVertical && ChildForceExpandHeight ? availH : pref.Y) : cur.Y;
@@ -223,6 +258,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing { get; set; }
     public GridConstraint Constraint { get; set; }
     public int ConstraintCount { get; set; } = 2;
+
+    protected override int SettingsKey() => HashCode.Combine(CellSize, Spacing, (int)Constraint, ConstraintCount);
 
     protected override void Layout(Vector2 size)
     {

@@ -125,34 +125,9 @@ public static class SdkDemoScene
         return ad;
     }
 
-    private static Text Label(GameObject parent, string name, string content, float size, bool bold, Vector2 position)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(980, 100);
-        rt.AnchoredPosition = position;
-        var text = go.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Color = Color.White;
-        text.Alignment = TextAlign.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static Text Label(GameObject parent, string name, string content, float size, bool bold, Vector2 position) =>
+        SdkWidgets.Label(parent, name, content, size, bold, position, new Vector2(980, 100));
 
-    private static void MakeButton(GameObject parent, string label, Vector2 position, Action onClick)
-    {
-        var go = new GameObject(label, parent);
-        var rt = go.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(460, 140);
-        rt.AnchoredPosition = position;
-        var image = go.AddComponent<Image>();
-        image.Color = new Color(0.42f, 0.29f, 1f, 0.9f);
-        image.CornerRadius = 36;
-        go.AddComponent<Button>().OnClick += onClick;
-        Label(go, "Label", label, 40, true, Vector2.Zero).Transform.SizeDelta = new Vector2(440, 120);
-    }
+    private static void MakeButton(GameObject parent, string label, Vector2 position, Action onClick) =>
+        SdkWidgets.Button(parent, label, label, position, new Vector2(460, 140), new Color(0.42f, 0.29f, 1f, 0.9f), onClick);
 }

@@ -35,6 +35,13 @@ public sealed class HttpTransferTests : IDisposable
             var seen = $"{ctx.Request.HttpMethod}|{ctx.Request.ContentType}|{ctx.Request.Headers["X-Request-Id"]}|{Convert.ToHexString(ms.ToArray())}";
             await LocalHttpServer.Write(ctx, seen);
         });
+        _server.Map("/headers", async ctx =>
+        {
+            ctx.Response.AddHeader("X-Trace", "a");
+            ctx.Response.AppendHeader("X-Trace", "b");
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await LocalHttpServer.Write(ctx, "h");
+        });
         _server.Map("/teapot", async ctx => { ctx.Response.StatusCode = 500; await LocalHttpServer.Write(ctx, "broken"); });
     }
 
@@ -101,6 +108,28 @@ public sealed class HttpTransferTests : IDisposable
             new Dictionary<string, string> { ["X-Request-Id"] = "42" }, 5));
         Assert.Equal(WebResult.Success, o.Result);
         Assert.Equal("POST|application/octet-stream|42|" + Convert.ToHexString(body), Encoding.UTF8.GetString(o.Bytes!));
+    }
+
+    [Fact]
+    public async Task A_get_sends_its_headers_and_every_answer_carries_the_response_headers()
+    {
+        var get = await Send(new TransferRequest(_server.BaseUrl + "echo",
+            Headers: new Dictionary<string, string> { ["X-Request-Id"] = "7" }, TimeoutSeconds: 5));
+        Assert.Equal("GET||7|", Encoding.UTF8.GetString(get.Bytes!));
+
+        var o = await Send(new TransferRequest(_server.BaseUrl + "headers", TimeoutSeconds: 5));
+        Assert.Equal(WebResult.Success, o.Result);
+        Assert.Equal("a, b", o.Headers["x-trace"]);
+        Assert.Equal("text/plain; charset=utf-8", o.Headers["CONTENT-TYPE"]);   // a content header
+        Assert.Equal("1", o.Headers["Content-Length"]);
+        Assert.True(DateTimeOffset.TryParse(o.Headers["Date"], out _));
+
+        var error = await Send(new TransferRequest(_server.BaseUrl + "teapot", TimeoutSeconds: 5));
+        Assert.Equal(WebResult.ProtocolError, error.Result);
+        Assert.True(error.Headers.ContainsKey("date"));
+
+        var dead = await Send(new TransferRequest($"http://127.0.0.1:{LocalHttpServer.FreePort()}/x", TimeoutSeconds: 5));
+        Assert.Empty(dead.Headers);
     }
 
     [Fact]

@@ -122,6 +122,27 @@ public sealed class ServiceFacadeTests : IDisposable
     }
 
     [Fact]
+    public void A_get_with_headers_exposes_the_response_headers_once_done()
+    {
+        using var server = new LocalHttpServer();
+        server.Map("/who", ctx =>
+        {
+            ctx.Response.AddHeader("X-Seen", ctx.Request.Headers["X-Token"] ?? "none");
+            return LocalHttpServer.Write(ctx, "ok");
+        });
+        using var host = Host();
+        var op = WebRequest.Get(server.BaseUrl + "who", DownloadKind.Text, 5, new Dictionary<string, string> { ["X-Token"] = "t1" });
+        Assert.Empty(op.ResponseHeaders);
+        Assert.Null(op.GetResponseHeader("X-Seen"));
+        Assert.True(StepUntil(host, () => op.IsDone));
+        Assert.Equal(WebResult.Success, op.Result);
+        Assert.Equal("t1", op.GetResponseHeader("x-seen"));
+        Assert.Equal("2", op.GetResponseHeader("Content-Length"));
+        Assert.NotNull(op.GetResponseHeader("DATE"));
+        Assert.Null(op.GetResponseHeader("X-Absent"));
+    }
+
+    [Fact]
     public void Awaited_and_aborted_requests_resume_on_the_main_thread()
     {
         using var server = new LocalHttpServer();

@@ -74,6 +74,96 @@ public class HttpServerInfoTests
         Assert.Equal(1, server.Requests);
     }
 
+    /// <summary>A loopback HttpListener answering every request with "ok" and a fixed Date header.</summary>
+    private sealed class DatedServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        public string Root { get; }
+        public string? SeenHeader;
+
+        public DatedServer(string date)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Root = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(Root);
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await _listener.GetContextAsync(); }
+                    catch (Exception) { return; }
+                    SeenHeader = ctx.Request.Headers["X-Probe"];
+                    ctx.Response.Headers["Date"] = date;
+                    var body = "ok"u8.ToArray();
+                    ctx.Response.ContentLength64 = body.Length;
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public void Dispose()
+        {
+            try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
+        }
+    }
+
+    private static SdkTestHost OverseasHost(string roots)
+    {
+        var t = new SdkTestHost(new() { [ChannelConfig.ChannelSetting] = "OverseasPlay", [HttpApi.SeaServerRootsSetting] = roots });
+        // The overseas channel has no class of its own here: it falls back to the demo implementation.
+        t.Host.ExpectError("采用默认实现：DemoSdk");
+        t.Host.ExpectError("Vantor.OverseasPlaySdk");
+        return t;
+    }
+
+    [Fact]
+    public void An_overseas_build_reads_the_server_time_from_a_real_date_header()
+    {
+        using var server = new DatedServer("Wed, 30 Dec 2026 00:00:00 GMT");
+        using var t = OverseasHost(server.Root);
+        Assert.True(CommonTool.IsSeaApp());
+        var got = new List<string>();
+        HttpApi.GetServerInfo(i => got.Add($"ok '{i.clientIp}' {i.serverTimeSeconds} {i.serverTimeMillis}"), e => got.Add("fail " + e));
+        Assert.True(t.RunUntilReal(() => got.Count > 0, 20));
+        Assert.Equal(["ok '' 1798588800 1798588800000"], got);
+
+        HttpApi.GetNTP(s => got.Add("ntp " + s), e => got.Add("fail " + e));
+        Assert.True(t.RunUntilReal(() => got.Count > 1, 20));
+        Assert.Equal("ntp 1798588800", got[^1]);
+    }
+
+    [Fact]
+    public void An_overseas_answer_without_a_date_header_fails_with_the_missing_key()
+    {
+        using var server = new OneAnswerServer("ok");   // raw answer: no Date header at all
+        using var t = OverseasHost(server.Root + "/");
+        var got = new List<string>();
+        HttpApi.GetServerInfo(i => got.Add("ok"), e => got.Add("fail " + e));
+        Assert.True(t.RunUntilReal(() => got.Count > 0, 20));
+        t.Host.RunFor(0.2f);
+        Assert.Equal(["fail header no  key:Date"], got);
+        Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public void Get_headers_reach_the_server_and_answer_headers_come_back()
+    {
+        using var server = new DatedServer("Wed, 30 Dec 2026 00:00:00 GMT");
+        using var t = new SdkTestHost();
+        HttpGetSuccessResult? result = null;
+        XHttpClient.Instance.Get(server.Root, r => result = r, _ => { }, new Dictionary<string, string> { ["X-Probe"] = "p1" }, 10);
+        Assert.True(t.RunUntilReal(() => result is not null, 20));
+        Assert.Equal("p1", server.SeenHeader);
+        Assert.Equal("Wed, 30 Dec 2026 00:00:00 GMT", result!.Header["date"]);
+        Assert.Equal("2", result.Header["Content-Length"]);
+    }
+
     [Fact]
     public void With_every_address_failing_the_last_error_is_reported_once()
     {

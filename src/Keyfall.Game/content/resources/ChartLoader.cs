@@ -1,6 +1,5 @@
 using System.Text;
 using Keyfall.Engine;
-using Keyfall.Engine.Net;
 
 namespace Keyfall.Game.Content;
 
@@ -8,10 +7,9 @@ namespace Keyfall.Game.Content;
 public sealed class ChartLoader
 {
     private readonly Dictionary<string, string> _charts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task> _inFlight = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ResourceRequest<TextAsset>> _handles = new(StringComparer.Ordinal);
+    private readonly SharedLoads<TextAsset> _loads = new();
 
-    public int TransfersStarted { get; private set; }
+    public int TransfersStarted => _loads.TransfersStarted;
     public bool IsInMemory(string musicId) => _charts.ContainsKey(musicId);
     public string? GetChart(string musicId) => _charts.GetValueOrDefault(musicId);
 
@@ -26,23 +24,10 @@ public sealed class ChartLoader
         switch (info.AddressType)
         {
             case AddressType.Http:
-                if (!_inFlight.TryGetValue(id, out var transfer) || transfer.IsCompleted)
-                {
-                    TransfersStarted++;
-                    transfer = Transfer(info);
-                    if (!transfer.IsCompleted) _inFlight[id] = transfer;
-                }
-                await transfer;
+                await _loads.Download(id, () => Transfer(info));
                 break;
             case AddressType.Local:
-                if (!_handles.TryGetValue(id, out var handle))
-                {
-                    handle = Resources.LoadAsync<TextAsset>(info.LoadPath);
-                    _handles[id] = handle;
-                }
-                await handle;
-                if (handle.Asset is { } asset) _charts[id] = asset.Text;
-                else _handles.Remove(id);
+                if (await _loads.LoadPacked(id, info.LoadPath) is { } asset) _charts[id] = asset.Text;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(info), info.AddressType, "unknown address type");
@@ -57,21 +42,14 @@ public sealed class ChartLoader
         var id = info.MusicId;
         try
         {
-            bool cached = File.Exists(info.CachePath);
-            var source = cached ? "file://" + info.CachePath : ContentHost.Resolve(info.HttpPath);
-            var op = WebRequest.Get(source, DownloadKind.Bytes);
-            await op;
-            if (op.Result != WebResult.Success || op.Bytes is not { Length: > 0 } bytes)
-            {
-                Log.Warn($"song chart {id}: {op.Result} {op.ResponseCode} {op.Error} ({source})");
+            if (await SharedLoads<TextAsset>.Fetch($"song chart {id}", info.CachePath, info.HttpPath) is not (var bytes, var cached, var source))
                 return;
-            }
             var text = DecodeText(bytes);
             if (!IsJson(text))
             {
                 // Not a chart (an error page, a cut file): never kept, so the next request fetches it again.
                 Log.Warn($"song chart {id} is not JSON ({source})");
-                if (cached) TryDelete(info.CachePath);
+                if (cached) SharedLoads<TextAsset>.TryDelete(info.CachePath);
                 return;
             }
             _charts[id] = text;
@@ -83,7 +61,7 @@ public sealed class ChartLoader
         }
         finally
         {
-            _inFlight.Remove(id);
+            _loads.EndDownload(id);
         }
     }
 
@@ -95,13 +73,6 @@ public sealed class ChartLoader
             return true;
         }
         catch (System.Text.Json.JsonException) { return false; }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     internal static string DecodeText(byte[] bytes)

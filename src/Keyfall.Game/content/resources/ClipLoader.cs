@@ -1,6 +1,5 @@
 using Keyfall.Engine;
 using Keyfall.Engine.Audio;
-using Keyfall.Engine.Net;
 
 namespace Keyfall.Game.Content;
 
@@ -13,8 +12,7 @@ public sealed class ClipLoader
     public const int MaxCachedFiles = 20;
 
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task> _inFlight = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ResourceRequest<AudioClip>> _handles = new(StringComparer.Ordinal);
+    private readonly SharedLoads<AudioClip> _loads = new();
     private readonly List<ClipInfo> _cacheList = new();
 
     /// <summary>Whether a song must keep its clip and cached file (selected, next, playing).</summary>
@@ -24,12 +22,12 @@ public sealed class ClipLoader
     public Action<string>? Used { get; set; }
 
     /// <summary>Transfers started so far (each shared by its concurrent requests).</summary>
-    public int TransfersStarted { get; private set; }
+    public int TransfersStarted => _loads.TransfersStarted;
 
     public IReadOnlyList<ClipInfo> CacheList => _cacheList;
     public bool IsInMemory(string musicId) => _clips.ContainsKey(musicId);
     public AudioClip? GetClip(string musicId) => _clips.GetValueOrDefault(musicId);
-    public bool IsLoading(string musicId) => _inFlight.ContainsKey(musicId) || _handles.ContainsKey(musicId);
+    public bool IsLoading(string musicId) => _loads.IsLoading(musicId);
 
     /// <summary>Lists a downloaded file that is already on the device, ordered by its creation time (oldest first).</summary>
     public void Register(ClipInfo info)
@@ -54,23 +52,10 @@ public sealed class ClipLoader
         switch (info.AddressType)
         {
             case AddressType.Http:
-                if (!_inFlight.TryGetValue(id, out var transfer) || transfer.IsCompleted)
-                {
-                    TransfersStarted++;
-                    transfer = Transfer(info);
-                    if (!transfer.IsCompleted) _inFlight[id] = transfer;
-                }
-                await transfer;
+                await _loads.Download(id, () => Transfer(info));
                 break;
             case AddressType.Local:
-                if (!_handles.TryGetValue(id, out var handle))
-                {
-                    handle = Resources.LoadAsync<AudioClip>(info.LoadPath);
-                    _handles[id] = handle;
-                }
-                await handle;
-                if (handle.Asset is { } asset) _clips[id] = asset;
-                else _handles.Remove(id); // loads as nothing: a failure, and the next request tries again
+                if (await _loads.LoadPacked(id, info.LoadPath) is { } asset) _clips[id] = asset;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(info), info.AddressType, "unknown address type");
@@ -85,7 +70,7 @@ public sealed class ClipLoader
         }
         else
         {
-            if (_inFlight.TryGetValue(id, out var t) && t.IsCompleted) _inFlight.Remove(id);
+            _loads.ForgetFinished(id);
             onFail?.Invoke();
         }
     }
@@ -103,22 +88,15 @@ public sealed class ClipLoader
         var id = info.MusicId;
         try
         {
-            bool cached = File.Exists(info.CachePath);
-            var source = cached ? "file://" + info.CachePath : ContentHost.Resolve(info.HttpPath);
-            var op = WebRequest.Get(source, DownloadKind.Bytes);
-            await op;
-            if (op.Result != WebResult.Success || op.Bytes is not { Length: > 0 } bytes)
-            {
-                Log.Warn($"song audio {id}: {op.Result} {op.ResponseCode} {op.Error} ({source})");
+            if (await SharedLoads<AudioClip>.Fetch($"song audio {id}", info.CachePath, info.HttpPath) is not (var bytes, var cached, _))
                 return;
-            }
             AudioClip clip;
             try { clip = AudioClip.FromBytes(bytes, id, AudioFormat.Mp3, stream: true); }
             catch (Exception e) when (e is InvalidDataException or NotSupportedException or ArgumentException)
             {
                 Log.Warn($"song audio {id} does not decode: {e.Message}");
                 // A cached file that no longer decodes is dropped, so the next request downloads it again.
-                if (cached) TryDelete(info.CachePath);
+                if (cached) SharedLoads<AudioClip>.TryDelete(info.CachePath);
                 return;
             }
             clip.Name = id;
@@ -138,7 +116,7 @@ public sealed class ClipLoader
         }
         finally
         {
-            _inFlight.Remove(id);
+            _loads.EndDownload(id);
         }
     }
 
@@ -153,7 +131,7 @@ public sealed class ClipLoader
                 if (!File.Exists(entry.CachePath)) continue;
                 if (IsInUse(entry.MusicId)) continue;
                 Release(entry.MusicId);
-                TryDelete(entry.CachePath);
+                SharedLoads<AudioClip>.TryDelete(entry.CachePath);
                 _cacheList.Remove(entry);
                 removed = true;
                 break;
@@ -165,22 +143,14 @@ public sealed class ClipLoader
     /// <summary>Drops a song's decoded clip (and its packed-asset handle) so its memory is freed.</summary>
     public void Release(string musicId)
     {
-        _inFlight.Remove(musicId);
-        if (_handles.Remove(musicId, out var handle))
+        _loads.EndDownload(musicId);
+        if (_loads.ReleasePacked(musicId))
         {
-            Resources.Release(handle);
             _clips.Remove(musicId);
         }
         else if (_clips.Remove(musicId, out var clip))
         {
             clip.Unload();
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

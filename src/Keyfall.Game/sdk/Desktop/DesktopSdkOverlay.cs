@@ -235,37 +235,11 @@ public sealed class DesktopSdkOverlay : Component
         return new Card(root, group, panel, titleText, bodyText);
     }
 
-    private static Text AddText(GameObject parent, string name, string content, float size, bool bold, Vector2 position, Vector2 box)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = box;
-        rt.AnchoredPosition = position;
-        var text = go.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Color = Color.White;
-        text.Alignment = TextAlign.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static Text AddText(GameObject parent, string name, string content, float size, bool bold, Vector2 position, Vector2 box) =>
+        SdkWidgets.Label(parent, name, content, size, bold, position, box);
 
-    private static void AddButton(GameObject parent, string name, string label, Vector2 position, Color fill, Action onClick)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(340, 120);
-        rt.AnchoredPosition = position;
-        var image = go.AddComponent<Image>();
-        image.Color = fill;
-        image.CornerRadius = 36;
-        var button = go.AddComponent<Button>();
-        button.OnClick += onClick;
-        AddText(go, "Label", label, 40, true, Vector2.Zero, new Vector2(320, 100));
-    }
+    private static void AddButton(GameObject parent, string name, string label, Vector2 position, Color fill, Action onClick) =>
+        SdkWidgets.Button(parent, name, label, position, new Vector2(340, 120), fill, onClick);
 
     private GameObject BuildBanner()
     {

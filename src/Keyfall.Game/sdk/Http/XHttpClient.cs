@@ -26,10 +26,8 @@ public sealed class XHttpClient : Component
     public void Get(string url, Action<HttpGetSuccessResult> success, Action<string> fail,
         IReadOnlyDictionary<string, string>? header = null, int timeOut = 0)
     {
-        // The engine's GET carries no request headers; none of the SDK's GETs need one.
-        if (header is { Count: > 0 }) SdkLog.Debug("[XHttpClient] GET headers are not sent: " + string.Join(",", header.Keys));
-        OnDone(WebRequest.Get(url, DownloadKind.Text, timeOut > 0 ? timeOut : 0),
-            o => success(new HttpGetSuccessResult { Data = o.Text ?? "", StatusCode = o.ResponseCode }), fail);
+        OnDone(WebRequest.Get(url, DownloadKind.Text, timeOut > 0 ? timeOut : 0, header),
+            o => success(new HttpGetSuccessResult { Data = o.Text ?? "", Header = HeadersOf(o), StatusCode = o.ResponseCode }), fail);
     }
 
     public void Post(string url, string postData, Action<HttpPostSuccessResult> success, Action<string> fail,
@@ -37,8 +35,11 @@ public sealed class XHttpClient : Component
     {
         string contentType = header is not null && header.TryGetValue("Content-Type", out var ct) ? ct : "application/json";
         OnDone(WebRequest.Post(url, Encoding.UTF8.GetBytes(postData ?? ""), contentType, header, timeOut > 0 ? timeOut : 0),
-            o => success(new HttpPostSuccessResult { Data = o.Text ?? "", StatusCode = o.ResponseCode }), fail);
+            o => success(new HttpPostSuccessResult { Data = o.Text ?? "", Header = HeadersOf(o), StatusCode = o.ResponseCode }), fail);
     }
+
+    private static Dictionary<string, string> HeadersOf(WebRequestOperation o) =>
+        new(o.ResponseHeaders, StringComparer.OrdinalIgnoreCase);
 
     private static void OnDone(WebRequestOperation op, Action<WebRequestOperation> ok, Action<string> fail)
     {
