@@ -196,6 +196,7 @@ public static class GameplayLaunch
     /// <summary>Returns the song "MainGame" should open with, or null when the launch asks for no play.</summary>
     public static string? Configure(GameLaunch launch)
     {
+        PlayBinding.SkinOverride = null;
         string? song = launch.AutoplaySong ?? launch.PlaySong;
         if (launch.AutoplaySong != null)
             AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath, Limit = launch.AutoplaySongs };
@@ -207,8 +208,15 @@ public static class GameplayLaunch
             song = all[0];
         }
         Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
-        if (launch.Skin != null && Enum.TryParse<Progress.SkinId>(launch.Skin, out var skin))
-            PlayServices.SkinName = () => skin;
+        if (launch.Skin != null)
+        {
+            if (Enum.TryParse<Progress.SkinId>(launch.Skin, out var skin) && Enum.IsDefined(skin))
+            {
+                PlayBinding.SkinOverride = skin;
+                PlayServices.SkinName = () => skin;
+            }
+            else Log.Warn($"unknown skin \"{launch.Skin}\"; the player's skin is used");
+        }
         return song;
     }
 }

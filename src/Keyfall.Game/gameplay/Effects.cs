@@ -43,6 +43,7 @@ public sealed class HitEffects : Component
             var ring = new GameObject("ring" + l, go);
             ring.Transform.SizeDelta = new Vector2(4, 4);
             var r = Configure(ring.AddComponent<ParticleEmitter>(), Color.White);
+            r.Sprite = Shapes.RoundedRect(64, 64, 32, new Color(1, 1, 1, 0), Color.White, 5);
             r.StartSize = sliderWidth * 0.5f;
             r.EndSize = sliderWidth * 1.2f;
             r.Velocity = new Vector2(0, 60);

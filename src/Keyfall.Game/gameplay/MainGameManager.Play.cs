@@ -262,6 +262,7 @@ public sealed partial class MainGameManager
         _reviveElapsed += Time.DeltaTime * _reviveSpeed;
         if (reviveCountText != null)
             reviveCountText.Content = NumberText.Plain(Math.Max(0, (int)MathF.Ceiling(ReviveSeconds - _reviveElapsed)));
+        if (reviveRing != null) reviveRing.FillAmount = Math.Clamp(1 - _reviveElapsed / ReviveSeconds, 0, 1);
         if (_reviveElapsed >= ReviveSeconds)
         {
             _reviveCountdownStart = -1;

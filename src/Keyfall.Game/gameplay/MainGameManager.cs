@@ -70,6 +70,7 @@ public sealed partial class MainGameManager : Component
     public Image?[] decisionLineImages = Array.Empty<Image?>();
     public Text? reviveCountText;
     public Text? fingerText;
+    public Image? reviveRing;
     public HitEffects? hitEffects;
     public TileFactory factory = new();
     public readonly List<SliderClick> activeTiles = new(64);

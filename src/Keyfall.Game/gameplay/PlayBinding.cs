@@ -36,7 +36,7 @@ public static class PlayBinding
             PlayServices.ReleaseClip = _ => { }; // idle clips are released by the catalogue
             PlayServices.SetNextClip = clip => gm.NextAudioClip = clip;
         }
-        if (PlayerCenter.Instance is { } pc) PlayServices.SkinName = () => pc.SkinName;
+        if (PlayerCenter.Instance is { } pc) PlayServices.SkinName = () => SkinOverride ?? pc.SkinName;
         var sdk = ZOVidAraduzo.Instance;
         PlayServices.Event = (evt, pairs) => sdk.DoEventMultiple(evt, pairs);
         PlayServices.SetUserProp = pairs => sdk.SetUserProp(pairs);
@@ -57,6 +57,9 @@ public static class PlayBinding
         };
         Ad.PlayGrants = Grants;
     }
+
+    /// <summary>The command line's skin for this run (not stored).</summary>
+    public static SkinId? SkinOverride { get; set; }
 
     private static readonly PlayGrants Grants = new();
 

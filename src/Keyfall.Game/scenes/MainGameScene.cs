@@ -314,7 +314,10 @@ public static class MainGameScene
         cdRing.Transform.Pivot = new Vector2(0.5f, 0.5f);
         var ring = cdRing.AddComponent<Image>();
         ring.Sprite = Shapes.RoundedRect(128, 256, 32, new Color(1, 1, 1, 0), Color.White, 5);
-        ring.Type = ImageType.Sliced;
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillAmount = 1;
         ring.RaycastTarget = false;
         var reviveNum = Label(slot, "5", 96, Vector2.Zero, new Vector2(sw, 140), bold: true);
         reviveNum.Transform.AnchorMin = reviveNum.Transform.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -374,6 +377,7 @@ public static class MainGameScene
         (m.line1rt, m.line2rt, m.line3rt) = (lines[0], lines[1], lines[2]);
         m.misspanel = miss;
         m.reviveCountText = reviveNum;
+        m.reviveRing = ring;
         m.returnBtn = ret;
         m.addLifeBtn = addLife;
         m.musicInfo = info;

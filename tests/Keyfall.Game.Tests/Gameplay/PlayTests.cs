@@ -305,6 +305,24 @@ public class PlayRulesTests
         Assert.Equal(30, h.M.maxScore);
     }
 
+    [Fact]
+    public void The_revive_countdown_pauses_for_the_advert_and_fails_the_run_when_it_ends()
+    {
+        var notes = Enumerable.Range(0, 12).Select(i => (4500 + i * 300, "light")).ToArray();
+        using var h = new PlayHarness(Chart(notes), 10, songsToday: 3);
+        string? asked = null;
+        PlayServices.ShowAdPanel = (kind, _) => asked = kind;
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.ReviveOffered, 20, PlayHarness.Dt));
+        h.M.TapReviveSlot();
+        Assert.Equal("game", asked);
+        h.Host.RunFor(MainGameManager.ReviveSeconds + 1, PlayHarness.Dt);
+        Assert.True(h.M.ReviveOffered); // paused while the advert is open
+        h.M.ReviveCountdownSpeed = 1; // the advert could not be shown
+        Assert.True(h.Host.RunUntil(() => h.M.Failed, MainGameManager.ReviveSeconds + 1, PlayHarness.Dt));
+        Assert.Contains(h.Events, e => e.evt == "UE" && e.pairs.Contains("倒计时结束"));
+    }
+
     [Theory]
     [InlineData(2, 4500, false)]  // among the first three songs of the day: no revive
     [InlineData(3, 1000, false)]  // lost before half the song: no revive
