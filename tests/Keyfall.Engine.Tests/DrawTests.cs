@@ -231,6 +231,38 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Software_screenshot_draws_fills_sprites_and_clips()
+    {
+        _host.DrawList.ClearColor = Color.Black;
+        var red = Box("red", null, new Rect(0, 0, 200, 200), Color.Red);
+        red.AddComponent<Mask>();
+        Box("clipped", red, new Rect(100, 100, 400, 400), Color.Blue); // only its part inside red shows
+        var round = Box("round", null, new Rect(400, 0, 400, 200));
+        round.GetComponent<Image>()!.CornerRadius = 50;
+        _host.Step();
+        var px = SoftwareRasterizer.Render(_host.DrawList, 0.5f, out int w, out int h);
+        Assert.Equal((540, 1180), (w, h));
+        Color At(float x, float y)
+        {
+            int i = ((h - 1 - (int)(y * 0.5f)) * w + (int)(x * 0.5f)) * 4;
+            return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
+        }
+        Assert.Equal(Color.Red, At(50, 50));
+        Assert.Equal(Color.Blue, At(150, 150));
+        Assert.Equal(Color.Black, At(300, 300));     // outside the mask
+        Assert.Equal(Color.White, At(600, 100));     // middle of the rounded rect
+        Assert.Equal(Color.Black, At(403, 3));       // its cut-off corner
+        var file = Path.Combine(Path.GetTempPath(), "kf-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            _host.SaveScreenshot(file);
+            var tex = Texture2D.FromPng(File.ReadAllBytes(file), "shot");
+            Assert.Equal(540, tex.Width);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void Shapes_are_cached_and_png_round_trips()
     {
         var a = Shapes.RoundedRect(64, 64, 20, Color.White, Color.Black, 2);

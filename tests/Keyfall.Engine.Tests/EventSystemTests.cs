@@ -188,12 +188,19 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal("héllo", field.Content);
         _host.PressKey(Key.Backspace);
         Assert.Equal("héll", field.Content);
+        // Held with auto-repeat: each repeated down deletes one more.
+        _host.TypeText("x");
+        _host.Step();
+        _host.KeyDown(Key.Backspace); _host.Step();
+        _host.KeyDown(Key.Backspace); _host.Step();
+        _host.KeyUp(Key.Backspace); _host.Step();
+        Assert.Equal("hél", field.Content);
         _host.Step(0.1f);
-        Assert.NotNull(_host.FindText("héll"));
+        Assert.NotNull(_host.FindText("hél"));
         Assert.Null(_host.FindText("name"));
         _host.PressKey(Key.Enter);
         Assert.False(field.IsFocused);
-        Assert.Equal("héll", ended);
-        Assert.Equal(["héllo", "héll"], changes);
+        Assert.Equal("hél", ended);
+        Assert.Equal(["héllo", "héll", "héllx", "héll", "hél"], changes);
     }
 }

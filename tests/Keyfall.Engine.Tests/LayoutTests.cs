@@ -109,6 +109,11 @@ public sealed class LayoutTests : IDisposable
         new GameObject("hidden", list).SetActive(false);
         _host.Step();
         Assert.Equal(20 + 40 * 3 + 5 * 2 + 30, list.Transform.Size.Y, 2);
+        // Scaling a child (a pressed button) is visual: it does not move in the list.
+        var before = list.GetChild(1).Transform.AnchoredPosition;
+        list.GetChild(1).Transform.LocalScale = new Vector2(0.9f, 0.9f);
+        _host.Step();
+        Assert.Equal(before, list.GetChild(1).Transform.AnchoredPosition);
         float top = CanvasScaler.ReferenceHeight;
         AssertRect(new Rect(200, top - 20 - 40, 100, 40), list.GetChild(0).Transform.WorldRect);
         AssertRect(new Rect(100, top - 150, 300, 40), list.GetChild(2).Transform.WorldRect);

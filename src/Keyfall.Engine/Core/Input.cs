@@ -24,6 +24,8 @@ public static class Input
     public static bool GetKey(Key k) => I.Held(k);
     public static bool GetKeyDown(Key k) => I.Down(k);
     public static bool GetKeyUp(Key k) => I.Up(k);
+    /// <summary>Pressed this frame, or repeated by the keyboard's auto-repeat while held (text editing keys).</summary>
+    public static bool GetKeyRepeat(Key k) => I.DownOrRepeat(k);
     /// <summary>Primary pointer position in canvas coordinates.</summary>
     public static Vector2 PointerPosition => I.PointerPosition;
     public static Vector2 MousePosition => I.PointerPosition;
@@ -57,6 +59,7 @@ public sealed class InputSystem
     private readonly bool[] _held = new bool[KeyCount];
     private readonly long[] _downFrame = new long[KeyCount];
     private readonly long[] _upFrame = new long[KeyCount];
+    private readonly long[] _repeatFrame = new long[KeyCount];
     private readonly List<InputEvent> _queue = [];
     private readonly List<InputEvent> _processing = [];
     private readonly List<Touch> _touches = [];
@@ -89,6 +92,7 @@ public sealed class InputSystem
     // ---- queries ----
     internal bool Held(Key k) => (uint)k < KeyCount && _held[(int)k];
     internal bool Down(Key k) => (uint)k < KeyCount && _downFrame[(int)k] == _frame && _frame > 0;
+    internal bool DownOrRepeat(Key k) => (uint)k < KeyCount && _repeatFrame[(int)k] == _frame && _frame > 0;
     internal bool Up(Key k) => (uint)k < KeyCount && _upFrame[(int)k] == _frame && _frame > 0;
     internal bool PointerHeld(int button) => _pointers.ContainsKey(button);
     internal bool PointerPressedThisFrame(int button) => button == 0 && _pressFrame == _frame;
@@ -119,6 +123,7 @@ public sealed class InputSystem
                 case EventKind.KeyDown:
                     if ((uint)e.Key >= KeyCount) break;
                     if (!_held[(int)e.Key]) { _downFrame[(int)e.Key] = frame; _anyDown = true; }
+                    _repeatFrame[(int)e.Key] = frame; // a host's auto-repeat sends more downs while held
                     _held[(int)e.Key] = true;
                     break;
                 case EventKind.KeyUp:

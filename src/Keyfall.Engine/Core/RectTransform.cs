@@ -19,7 +19,7 @@ public sealed class RectTransform
     public GameObject GameObject { get; }
     public RectTransform? Parent => GameObject.Parent?.Transform;
 
-    /// <summary>Bumped on every change; layout caches compare it.</summary>
+    /// <summary>Bumped when anchors, pivot, position or size change (not scale or rotation, which are visual); layout caches compare it.</summary>
     public int Version { get; private set; }
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Version++; } } }
@@ -27,9 +27,9 @@ public sealed class RectTransform
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Version++; } } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Version++; } } }
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Version++; } } }
-    public Vector2 LocalScale { get => _localScale; set { if (_localScale != value) { _localScale = value; Version++; } } }
+    public Vector2 LocalScale { get => _localScale; set => _localScale = value; }
     /// <summary>Degrees, counter-clockwise, around the pivot.</summary>
-    public float Rotation { get => _rotation; set { if (_rotation != value) { _rotation = value; Version++; } } }
+    public float Rotation { get => _rotation; set => _rotation = value; }
 
     /// <summary>Size of the parent's rect in its own (unscaled) units; the canvas for roots.</summary>
     public Vector2 ParentSize => Parent?.Size ?? CanvasScaler.ReferenceSize;

@@ -36,9 +36,10 @@ public sealed class FrameClock
 
     internal void Advance(double hostNow)
     {
+        if (!double.IsFinite(hostNow)) hostNow = double.IsNaN(_hostStart) ? 0 : _hostStart + UnscaledNow; // a broken clock reading: no time passes
         if (double.IsNaN(_hostStart)) _hostStart = hostNow;
-        double now = hostNow - _hostStart;
-        double dt = Math.Max(0, now - UnscaledNow);
+        double now = Math.Max(UnscaledNow, hostNow - _hostStart); // the engine clock never runs backwards
+        double dt = now - UnscaledNow;
         UnscaledNow = now;
         UnscaledDeltaTime = (float)dt;
         double scaled = Math.Min(dt, MaximumDeltaTime) * TimeScale;

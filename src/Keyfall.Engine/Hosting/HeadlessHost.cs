@@ -279,6 +279,20 @@ public sealed partial class HeadlessHost : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Writes the last frame as a PNG (software-drawn: sprites and fills exact, texts as bars) at
+    /// <paramref name="scale"/> pixels per canvas unit. The file is written whole or not at all.
+    /// </summary>
+    public void SaveScreenshot(string path, float scale = 0.5f)
+    {
+        var png = SoftwareRasterizer.RenderPng(DrawList, scale);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, png);
+        File.Move(tmp, full, overwrite: true);
+    }
+
     /// <summary>All text strings drawn in the last frame, in draw order (runs of one label joined).</summary>
     public IReadOnlyList<string> VisibleTexts()
     {

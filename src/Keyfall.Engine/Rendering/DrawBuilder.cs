@@ -127,7 +127,8 @@ internal sealed class DrawBuilder(EngineContext ctx)
             if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyedFlag && (visible || gr is ParticleEmitter))
             {
                 if (mask != null && !mask.ShowMaskGraphic) continue;
-                gr.Populate(this, space, alpha);
+                try { gr.Populate(this, space, alpha); }
+                catch (Exception ex) { Log.Exception(ex, gr); } // one broken widget must not stop the frame
             }
         }
         if (mask != null) PushClip(rect);

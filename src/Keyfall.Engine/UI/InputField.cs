@@ -167,7 +167,7 @@ public class InputField : Component, IPointerClickHandler
             _blinkStart = Time.Now;
             if (end) { DeactivateInputField(); return; }
         }
-        if (Input.GetKeyDown(Key.Backspace) && _content.Length > 0)
+        if (Input.GetKeyRepeat(Key.Backspace) && _content.Length > 0)
         {
             var sb = new System.Text.StringBuilder(_content);
             RemoveLast(sb);

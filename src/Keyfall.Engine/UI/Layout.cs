@@ -156,8 +156,8 @@ public abstract class LayoutGroup : LayoutComponent
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(w, h);
-        var s = rt.LocalScale;
-        rt.AnchoredPosition = new Vector2(x + rt.Pivot.X * w * s.X, -(y + (1 - rt.Pivot.Y) * h * s.Y));
+        // Scale is visual (a pressed button shrinks about its pivot): layout uses unscaled sizes.
+        rt.AnchoredPosition = new Vector2(x + rt.Pivot.X * w, -(y + (1 - rt.Pivot.Y) * h));
     }
 
     protected override void Awake() => base.Awake();
@@ -200,7 +200,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             float w = ChildControlWidth ? (IsVertical && ChildForceExpandWidth ? availW : pref.X) : cur.X;
             float h = ChildControlHeight ? (!IsVertical && ChildForceExpandHeight ? availH : pref.Y) : cur.Y;
             sizes[i] = new Vector2(w, h);
-            var scaled = new Vector2(w, h) * rt.LocalScale;
+            var scaled = new Vector2(w, h);
             total += IsVertical ? scaled.Y : scaled.X;
             cross = Math.Max(cross, IsVertical ? scaled.X : scaled.Y);
         }
@@ -218,7 +218,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             var rt = Items[i];
             var s = sizes[i];
             if (IsVertical) s.Y += extra; else s.X += extra;
-            var scaled = s * rt.LocalScale;
+            var scaled = s;
             if (IsVertical)
             {
                 float x = Padding.Left + (availW - scaled.X) * HFraction;
