@@ -61,8 +61,20 @@ public static class SettingsLoader
     public static string Usage()
     {
         var lines = new List<string> { "usage: keyfall [options]   (settings also come from keyfall.json and KEYFALL_* variables)" };
-        foreach (var o in Options) lines.Add($"  {o.Option} {o.Help}");
-        lines.Add("  --set KEY=VALUE      any other game setting");
+        foreach (var o in Options)
+        {
+            // the help text starts with the value's name when the option takes one
+            string help = o.Help.TrimStart();
+            string value = "";
+            if (o.TakesValue)
+            {
+                int sp = help.IndexOf(' ');
+                value = sp < 0 ? help : help[..sp];
+                help = sp < 0 ? "" : help[sp..].TrimStart();
+            }
+            lines.Add($"  {(o.Option + " " + value).TrimEnd(),-28}{help}");
+        }
+        lines.Add($"  {"--set KEY=VALUE",-28}any other game setting");
         return string.Join(Environment.NewLine, lines);
     }
 

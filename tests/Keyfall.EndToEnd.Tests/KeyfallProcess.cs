@@ -64,12 +64,15 @@ public static class KeyfallProcess
     }
 }
 
-/// <summary>A test that needs an X display: skipped, with the reason, when DISPLAY is not set.</summary>
+/// <summary>
+/// A test that needs an X display: skipped, with the reason, when DISPLAY is not set on a developer's machine.
+/// Under CI (KEYFALL_CI, set by .ci/run, which starts Xvfb) it always runs, so a lost display fails loudly.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KEYFALL_CI")))
             Skip = "needs an X display (DISPLAY is not set; .ci/run starts Xvfb)";
     }
 }

@@ -133,6 +133,23 @@ public sealed class DrawTests : IDisposable
         Assert.Equal(50, child.Dest.BottomRight.Y, 2);
         Assert.Equal(90, child.Rotation, 3);
         Assert.Equal(new Rect(0, 0, 50, 50), child.Rect); // layout and hits stay unrotated
+        // Rect turned about Origin gives the same corners (what a host that rotates rects relies on).
+        var q = Quad.FromRect(child.Rect, child.Rotation, child.Origin);
+        Assert.Equal(child.Dest.TopRight.X, q.TopRight.X, 2);
+        Assert.Equal(child.Dest.TopRight.Y, q.TopRight.Y, 2);
+
+        // Counter-rotated child: no net turn, but it still moves with its parent.
+        var inner = Box("inner", parent, new Rect(150, 150, 50, 50));
+        inner.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        inner.Transform.AnchoredPosition = new Vector2(175, 175);
+        inner.Transform.Rotation = -90;
+        _host.Step();
+        var ic = Commands().Single(c => c.Owner!.Name == "inner");
+        Assert.Equal(0, ic.Rotation);
+        Assert.Equal(ic.Dest.BottomLeft.X, ic.Rect.X, 2);
+        Assert.Equal(ic.Dest.BottomLeft.Y, ic.Rect.Y, 2);
+        Assert.Equal(0, ic.Rect.X, 2);    // (150..200, 150..200) turned a quarter about (100, 100)
+        Assert.Equal(150, ic.Rect.Y, 2);
     }
 
     [Fact]

@@ -299,7 +299,8 @@ internal sealed class TimerQueue(EngineContext ctx)
                 try { e.Action(); }
                 catch (Exception ex) { Log.Exception(ex, (object?)e.Owner ?? e.Action.Target); }
                 if (!e.Repeat) { e.Dead = true; break; }
-                e.Due += e.Rate > 0 ? e.Rate : 1e-3;
+                if (e.Rate <= 0) { e.Due = now; break; } // no rate: once per frame
+                e.Due += e.Rate;
                 if (_entries[i].Dead) { e.Dead = true; break; } // cancelled by its own callback
             }
             if (calls > 0)

@@ -110,6 +110,8 @@ public sealed class EngineContext : IDisposable
     public void Tick(double now)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(EngineContext));
+        if (_inTick) throw new InvalidOperationException("A frame cannot be run from inside a frame");
+        _inTick = true;
         MainThread.ThreadId = Environment.CurrentManagedThreadId; // whoever runs frames is the main thread
         var prevSync = SynchronizationContext.Current;
         if (prevSync != MainThread) SynchronizationContext.SetSynchronizationContext(MainThread);
@@ -139,9 +141,14 @@ public sealed class EngineContext : IDisposable
         }
         finally
         {
+            _inTick = false;
             if (prevSync != MainThread) SynchronizationContext.SetSynchronizationContext(prevSync);
         }
     }
+
+    private bool _inTick;
+    /// <summary>True while a frame runs.</summary>
+    public bool InFrame => _inTick;
 
     /// <summary>Layout and draw-list build without advancing time (hit tests right after building a scene).</summary>
     public void RefreshLayout() => Layout.Run();

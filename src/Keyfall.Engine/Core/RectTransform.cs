@@ -204,6 +204,23 @@ internal readonly struct Space(Vector2 origin, Vector2 size, Vector2 scale, floa
     /// <summary>Drawn position of an unrotated canvas point p: Rotate(p, Rotation) + Translation.</summary>
     public readonly Vector2 Translation = translation;
 
+    /// <summary>
+    /// The point the drawn rotation turns about (the fixed point of the map), so "rotate <c>Rect</c> by
+    /// <c>Rotation</c> about <c>Origin</c>" reproduces it; the pivot for an object turned by itself only.
+    /// </summary>
+    public Vector2 DrawOrigin()
+    {
+        float rad = Rotation * (MathF.PI / 180f);
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        float det = 2 - 2 * c;
+        if (det < 1e-6f) return PivotWorld + Translation;
+        var t = Translation;
+        return new Vector2(((1 - c) * t.X - s * t.Y) / det, (s * t.X + (1 - c) * t.Y) / det);
+    }
+
+    /// <summary>True when the drawn map is a plain shift (no net rotation).</summary>
+    public bool IsUnrotated => MathF.Abs(MathF.IEEERemainder(Rotation, 360)) < 1e-4f;
+
     public Vector2 ToDrawn(Vector2 p) => Rotation == 0 ? p + Translation : Rotate(p, Rotation) + Translation;
 
     public static Vector2 Rotate(Vector2 v, float degrees)

@@ -66,7 +66,7 @@ internal sealed class SceneSystem(EngineContext ctx)
 
     public void LoadNow(string name)
     {
-        var build = _builders[name];
+        if (!_builders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene \"{name}\" is not registered", nameof(name));
         ctx.World.DestroySceneObjects();
         var root = new GameObject(name);
         root.Transform.Stretch();

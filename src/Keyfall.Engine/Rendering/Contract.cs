@@ -61,12 +61,16 @@ public struct DrawCommand
     public Texture2D? Texture;
     /// <summary>Source rect in texture pixels (x, y from the texture's top-left, as image rows are stored).</summary>
     public Rect Source;
-    /// <summary>Destination rect before rotation (text: where the run's box goes; clip: the clip rect).</summary>
+    /// <summary>
+    /// Destination rect before rotation (text: where the run's box goes; clip: the clip rect). Turning it by
+    /// <see cref="Rotation"/> about <see cref="Origin"/> gives <see cref="Dest"/>.
+    /// </summary>
     public Rect Rect;
     /// <summary>Destination corners after the rotations of the object and its ancestors: what a host draws.</summary>
     public Quad Dest;
-    /// <summary>Total rotation in degrees, counter-clockwise (the object's and its ancestors'); <see cref="Origin"/> is the drawn pivot.</summary>
+    /// <summary>Total rotation in degrees, counter-clockwise (the object's and its ancestors'); 0 when they cancel out.</summary>
     public float Rotation;
+    /// <summary>The point <see cref="Rect"/> turns about (the pivot, for an object turned by itself only).</summary>
     public Vector2 Origin;
     /// <summary>Tint, with the alpha of every CanvasGroup above multiplied in.</summary>
     public Color Color;

@@ -170,16 +170,34 @@ internal sealed class DrawBuilder(EngineContext ctx)
         c.FillAmount = 1;
         c.Source = tex == null ? default : new Rect(0, 0, tex.Width, tex.Height);
         c.Rotation = space.Rotation;
-        c.Origin = space.ToDrawn(space.PivotWorld);
+        c.Origin = space.DrawOrigin();
         return ref c;
     }
 
     public void SetGeometry(ref DrawCommand c, Rect rect, in Space space)
     {
-        c.Rect = rect;
-        c.Rotation = space.Rotation;
-        c.Origin = space.ToDrawn(space.PivotWorld);
+        Place(ref c, rect, space);
+    }
+
+    /// <summary>
+    /// Geometry of a command: <c>Dest</c> is exact; <c>Rect</c> turned by <c>Rotation</c> about <c>Origin</c> gives the same
+    /// corners (when there is no net rotation, <c>Rect</c> carries any shift left by counter-rotated ancestors).
+    /// </summary>
+    private static void Place(ref DrawCommand c, Rect rect, in Space space)
+    {
         c.Dest = space.DrawnQuad(rect);
+        if (space.IsUnrotated)
+        {
+            c.Rotation = 0;
+            c.Rect = new Rect(rect.X + space.Translation.X, rect.Y + space.Translation.Y, rect.Width, rect.Height);
+            c.Origin = c.Rect.Center;
+        }
+        else
+        {
+            c.Rotation = space.Rotation;
+            c.Rect = rect;
+            c.Origin = space.DrawOrigin();
+        }
     }
 
     public void CancelLast()
@@ -196,14 +214,11 @@ internal sealed class DrawBuilder(EngineContext ctx)
         c.Kind = DrawKind.Text;
         c.Text = text;
         c.TextStyle = style;
-        c.Rect = rect;
         c.Color = color;
         c.Alignment = align;
         c.Owner = owner;
-        c.Rotation = space.Rotation;
-        c.Origin = space.ToDrawn(space.PivotWorld);
-        c.Dest = space.DrawnQuad(rect);
         c.FillAmount = 1;
+        Place(ref c, rect, space);
     }
 
     /// <summary>A particle or other free quad in canvas space.</summary>

@@ -166,6 +166,13 @@ public abstract class Tween
             GotoEnd(fireCallbacks);
             return;
         }
+        if (dur <= 0)
+        {
+            // An endless tween of no length just holds its end value.
+            ApplyProgress(1);
+            if (fireCallbacks) Fire(_onUpdate);
+            return;
+        }
         double loopIndex = Math.Floor(active / dur);
         float frac = (float)((active - loopIndex * dur) / dur);
         if (_loopType == LoopType.Yoyo && ((long)loopIndex & 1) == 1) frac = 1 - frac;

@@ -113,8 +113,7 @@ public sealed class Sequence : Tween
     {
         if (t.Parent != null) throw new InvalidOperationException("A tween can belong to one sequence only");
         if (t.FullDuration == double.PositiveInfinity) throw new InvalidOperationException("Endless tweens cannot be nested in a sequence");
-        t.Parent = this;
-        Ctx.Tweens.Remove(t);
+        t.Parent = this; // the manager skips it from now on and drops it at its next sweep
     }
 
     public Sequence Append(Tween t)

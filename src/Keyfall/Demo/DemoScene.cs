@@ -67,6 +67,7 @@ public static class DemoScene
         var list = BuildList(root);
         var player = BuildPlayer(root);
         BuildButtons(root, player, particles, list);
+        particles.Transform.SetAsLastSibling(); // rises over the panels
     }
 
     private static Text Label(GameObject parent, string name, string content, float size, bool bold, TextAlign align)
@@ -119,7 +120,7 @@ public static class DemoScene
         go.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(900, 10), new Vector2(0.5f, 0));
         var p = go.AddComponent<ParticleEmitter>();
         p.Sprite = SoftDot(64);
-        p.StartColor = Cyan.WithAlpha(0.8f);
+        p.StartColor = Cyan.WithAlpha(0.55f);
         p.EndColor = Magenta.WithAlpha(0);
         p.StartSize = 40; p.EndSize = 10;
         p.Lifetime = 2.2f; p.LifetimeJitter = 0.6f;

@@ -119,38 +119,31 @@ public sealed class MusicCenter
             CachePath = root + "/" + CoverInfo.FOLDER_CACHE_COVER + "/" + CacheNames.AudioFileName(m.coverFile),
         };
 
-        var clipName = CacheNames.LastSegment(m.musicFile);
-        var clip = new ClipInfo { MusicId = id };
-        if (PackedPath(TableTool.Tables.localClip, clipName, out var clipPath))
+        var audio = Locate(TableTool.Tables.localClip, CacheNames.LastSegment(m.musicFile), m.musicFile,
+            root + "/" + ClipInfo.FOLDER_CACHE_CLIP + "/" + CacheNames.AudioFileName(m.musicFile));
+        var clip = new ClipInfo
         {
-            clip.AddressType = AddressType.Local;
-            clip.LoadPath = clipPath;
-        }
-        else
-        {
-            clip.AddressType = AddressType.Http;
-            clip.HttpPath = m.musicFile ?? "";
-            clip.CachePath = root + "/" + ClipInfo.FOLDER_CACHE_CLIP + "/" + CacheNames.AudioFileName(m.musicFile);
-        }
+            MusicId = id, AddressType = audio.Type, LoadPath = audio.LoadPath, HttpPath = audio.HttpPath, CachePath = audio.CachePath,
+        };
         clipInfos[id] = clip;
         clipLoader.Register(clip);
 
-        var chartName = CacheNames.ChartFileName(m.json_ruri);
-        var plainChartName = LastSegmentChartName(m.json_ruri);
-        var chart = new ChartInfo { MusicId = id };
-        if (PackedPath(TableTool.Tables.localMusicJson, plainChartName, out var chartPath))
+        var json = Locate(TableTool.Tables.localMusicJson, LastSegmentChartName(m.json_ruri), m.json_ruri,
+            root + "/" + ChartInfo.FOLDER_CACHE_JSON + "/" + CacheNames.ChartFileName(m.json_ruri));
+        chartInfos[id] = new ChartInfo
         {
-            chart.AddressType = AddressType.Local;
-            chart.LoadPath = chartPath;
-        }
-        else
-        {
-            chart.AddressType = AddressType.Http;
-            chart.HttpPath = m.json_ruri ?? "";
-            chart.CachePath = root + "/" + ChartInfo.FOLDER_CACHE_JSON + "/" + chartName;
-        }
-        chartInfos[id] = chart;
+            MusicId = id, AddressType = json.Type, LoadPath = json.LoadPath, HttpPath = json.HttpPath, CachePath = json.CachePath,
+        };
     }
+
+    /// <summary>Where one of a song's files comes from: the packed copy when the table lists one, else the server and the device cache.</summary>
+    private readonly record struct FileSource(AddressType Type, string LoadPath, string HttpPath, string CachePath);
+
+    private FileSource Locate<TRow>(Table<TRow> packed, string packedName, string? url, string cachePath)
+        where TRow : class, ITableRow =>
+        PackedPath(packed, packedName, out var loadPath)
+            ? new FileSource(AddressType.Local, loadPath, "", "")
+            : new FileSource(AddressType.Http, "", url ?? "", cachePath);
 
     private static string LastSegmentChartName(string? url)
     {
