@@ -59,7 +59,7 @@ public static class PlayFigures
         finally
         {
             AutoplayBot.Active = null;
-            PlayServices.ResetForTests();
+            PlayServices.UseDefaults();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         TenSongs();
@@ -92,7 +92,7 @@ public static class PlayFigures
         finally
         {
             AutoplayBot.Active = null;
-            PlayServices.ResetForTests();
+            PlayServices.UseDefaults();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -26,6 +26,8 @@ public sealed class AutoplayReport
     public int points, maxScore, perfect, great, miss, stars, coins, holds;
     public long frames;
     public double songSeconds, wallSeconds, bytesAllocatedPerFrame;
+    /// <summary>Largest gap seen between where the field is and where the audio clock says it should be.</summary>
+    public double maxDriftMs;
     public bool success;
 
     public string ToJson()
@@ -47,6 +49,7 @@ public sealed class AutoplayReport
             w.WriteNumber("songSeconds", Math.Round(songSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
             w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bytesAllocatedPerFrame, 2));
+            w.WriteNumber("maxDriftMs", Math.Round(maxDriftMs, 2));
             w.WriteBoolean("success", success);
             w.WriteEndObject();
         }
@@ -89,6 +92,7 @@ public sealed class AutoplayBot : Component
     private long _frames, _steadyFrames;
     private long _steadyBytes, _steadyStartBytes;
     private bool _steady;
+    private double _maxDrift;
     private readonly Stopwatch _wall = new();
 
     protected override void Update()
@@ -112,6 +116,13 @@ public sealed class AutoplayBot : Component
         if (playing && !_steady) { _steady = true; _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyFrames = 0; }
         else if (_steady && playing) _steadyFrames++;
         else if (_steady && !playing && _steadyBytes == 0 && _steadyFrames > 0) _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
+
+        if (sm != null && sm.CheckNowPlay() && m.Scrolling && !m.EverStopped && m.min_speed > 0)
+        {
+            double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay;
+            double drift = Math.Abs(fieldSeconds - sm.GetSouceTime()) * 1000;
+            if (drift > _maxDrift) _maxDrift = drift;
+        }
 
         var tiles = m.activeTiles;
         for (int i = 0; i < tiles.Count; i++)
@@ -159,6 +170,7 @@ public sealed class AutoplayBot : Component
             songSeconds = m.clip?.Length ?? 0,
             wallSeconds = _wall.Elapsed.TotalSeconds,
             bytesAllocatedPerFrame = _steadyFrames > 0 ? (double)_steadyBytes / _steadyFrames : 0,
+            maxDriftMs = _maxDrift,
             success = m.if_success,
         };
         LastReport = r;

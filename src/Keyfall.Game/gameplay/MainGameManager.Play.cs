@@ -33,6 +33,7 @@ public sealed partial class MainGameManager
         }
         returnBtn?.SetActive(false);
         musicInfo?.SetActive(false);
+        if (!_startReported) ScrollStartY = FieldY;
         if_miss = false;
         spawning = true;
         var sm = SoundManager.Ensure();
@@ -96,22 +97,50 @@ public sealed partial class MainGameManager
         if (clip != null) SoundManager.Ensure().AudioClipBenginTime(clip, position, false);
     }
 
+    private bool _scrolling;
+    private float _scrollTarget;
+
     private void StartScroll()
     {
         if (top == null || lastRhythm == null) return;
-        _scroll?.Kill();
-        float target = -(min_speed * lastRhythm.time / 1000f + sliderHeight);
-        _scroll = top.Transform.MoveYTo(target, min_speed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(() =>
+        _scrollTarget = -(min_speed * lastRhythm.time / 1000f + sliderHeight);
+        _scrolling = true;
+    }
+
+    /// <summary>
+    /// The field moves at <c>min_speed</c>. While the song plays it is also held to the audio clock: a real audio
+    /// device does not keep exact step with the frame clock, and a field that drifts from the music cannot be
+    /// played by ear. The correction is gentle (at most a fifth of the speed), so a hiccup of the device never jerks.
+    /// </summary>
+    private void ScrollStep()
+    {
+        if (!_scrolling || top == null) return;
+        float dt = Time.DeltaTime;
+        float y = FieldY - min_speed * dt;
+        var sm = SoundManager.Instance;
+        if (sm != null && sm.CheckNowPlay() && !_audioPending)
+        {
+            float expected = ScrollStartY - min_speed * (sm.GetSouceTime() + audioDelay);
+            float limit = min_speed * 0.2f * dt;
+            y += Math.Clamp(expected - y, -limit, limit);
+        }
+        if (y <= _scrollTarget)
+        {
+            y = _scrollTarget;
+            _scrolling = false;
+        }
+        top.Transform.AnchoredPosition = new Vector2(top.Transform.AnchoredPosition.X, y);
+        if (!_scrolling)
         {
             ActivateClimax(false);
             StartCoroutine(FinishRoutine());
-        });
+        }
     }
 
     // ---- stop ----
     public void Miss(float offset, string text, Action? action)
     {
-        _scroll?.Kill();
+        _scrolling = false;
         _stopTween?.Kill();
         if (_audioRoutine != null)
         {
@@ -122,6 +151,7 @@ public sealed partial class MainGameManager
         }
         SoundManager.Instance?.AudioPause();
         bool tutorial = IfStopByNewplayer;
+        EverStopped = true;
         if (top != null)
         {
             _stopTween = top.Transform.MoveYTo(decisionLineHeight + offset, tutorial ? 0.5f : 0.1f).SetEase(Ease.Linear);
@@ -197,6 +227,10 @@ public sealed partial class MainGameManager
     // ---- revive and failure ----
     private SliderClick? _stoppedTile;
     private bool _startReported;
+    /// <summary>Where the field stood at the first start; with the audio delay it gives where the audio should be.</summary>
+    public float ScrollStartY { get; private set; }
+    public bool EverStopped { get; private set; }
+    public bool Scrolling => _scrolling;
     public SliderClick? StoppedTile => _stoppedTile;
 
     public void ReviveOrFail(SliderClick tile)

@@ -48,7 +48,7 @@ public sealed partial class MainGameManager : Component
     public bool HighlightOn { get; private set; }
     public int holdTiles;
     public int tileCount;
-    private Tween? _scroll, _stopTween;
+    private Tween? _stopTween;
     private Coroutine? _audioRoutine;
     private bool _audioPending;
     private readonly HashSet<string> _droppedKinds = new(StringComparer.Ordinal);
@@ -314,6 +314,7 @@ public sealed partial class MainGameManager : Component
     protected override void Update()
     {
         level_time += Time.DeltaTime;
+        ScrollStep();
         ReportFps();
         SpawnStep();
         ReviveCountdownStep();

@@ -61,10 +61,10 @@ public static class PlayServices
     public static string ResultsScene = "Settlement";
 
 
-    static PlayServices() => ResetForTests();
+    static PlayServices() => UseDefaults();
 
     /// <summary>Puts every call back to its local default.</summary>
-    public static void ResetForTests()
+    public static void UseDefaults()
     {
         LoadChart = DefaultLoadChart;
         LoadClip = DefaultLoadClip;

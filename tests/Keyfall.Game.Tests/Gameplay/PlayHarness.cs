@@ -80,7 +80,7 @@ public sealed class PlayHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayServices.ResetForTests();
+        PlayServices.UseDefaults();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

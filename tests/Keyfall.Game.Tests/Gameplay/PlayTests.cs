@@ -294,6 +294,31 @@ public class PlayRulesTests
     }
 
     [Fact]
+    public void The_field_catches_up_gently_when_the_audio_clock_moves_on_its_own()
+    {
+        var notes = Enumerable.Range(0, 30).Select(i => (1000 + i * 250, "light")).ToArray();
+        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        try
+        {
+            using var h = new PlayHarness(Chart(notes), 10);
+            h.RunToAudio(2);
+            var src = SoundManager.Instance!.audioSource!;
+            float Gap() => (h.M.ScrollStartY - h.M.FieldY) / h.M.min_speed - h.M.audioDelay - src.Time;
+            Assert.InRange(Gap(), -0.02f, 0.02f);
+            src.Time += 0.1f; // a device running ahead of the frame clock
+            h.Step();
+            float before = Gap();
+            Assert.InRange(before, -0.12f, -0.08f);
+            h.Step();
+            Assert.True(Gap() - before < 0.2f * PlayHarness.Dt * 1.01f + 1e-4f, "no jerk: at most a fifth of the speed"); 
+            h.Host.RunFor(0.8f, PlayHarness.Dt);
+            Assert.InRange(Gap(), -0.005f, 0.005f);
+            Assert.Equal(0, h.P.missCount);
+        }
+        finally { AutoplayBot.Active = null; }
+    }
+
+    [Fact]
     public void A_hold_too_short_to_hold_becomes_a_tap_tile()
     {
         // gaps of 300 ms: 0.1 s of scrolling covers a third of a tap height, under 1.5 heights
