@@ -75,6 +75,8 @@ public static class SettingsLoader
             lines.Add($"  {(o.Option + " " + value).TrimEnd(),-28}{help}");
         }
         lines.Add($"  {"--set KEY=VALUE",-28}any other game setting");
+        lines.Add("");
+        lines.Add("       keyfall serve-content [--port N] [--assets-dir DIR]   the content server alone, over assets/remote/");
         return string.Join(Environment.NewLine, lines);
     }
 

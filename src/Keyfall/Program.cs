@@ -8,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == ServeContent.Verb) return ServeContent.Run(args[1..]);
         KeyfallSettings settings;
         IReadOnlyList<AutomationStep>? script = null;
         try
