@@ -28,6 +28,8 @@ public sealed class WebRequestOperation : IYieldInstruction, INotifyCompletion
     readonly CancellationTokenSource _abort = new();
     Action? _continuations;
     Action<WebRequestOperation>? _completed;
+    // Keeps the headless host waiting in real time until the completion has run (or the context ends).
+    IDisposable? _work;
 
     internal WebRequestOperation(string url, DownloadKind kind) { Url = url; Kind = kind; }
 
@@ -75,14 +77,25 @@ public sealed class WebRequestOperation : IYieldInstruction, INotifyCompletion
 
     internal async Task RunAsync(TransferRequest request, MainThreadContext main, Action<WebRequestOperation> finished)
     {
+        _work = main.BeginBackgroundWork();
         TransferOutcome outcome;
         try { outcome = await HttpTransfer.SendAsync(request, _progress, _abort.Token).ConfigureAwait(false); }
         catch (Exception e) { outcome = new TransferOutcome(WebResult.ConnectionError, 0, e.Message, null); }
         main.Post(() => Finish(outcome, finished));
     }
 
+    /// <summary>The context is ending: the posted completion will never run, so the work ends here.</summary>
+    internal void Drop()
+    {
+        Abort();
+        EndWork();
+    }
+
+    void EndWork() => Interlocked.Exchange(ref _work, null)?.Dispose();
+
     void Finish(TransferOutcome o, Action<WebRequestOperation> finished)
     {
+        EndWork();
         finished(this);
         Result = o.Result;
         ResponseCode = o.ResponseCode;
@@ -171,7 +184,7 @@ public sealed class WebRequestService : IDisposable
 
     public void Dispose()
     {
-        foreach (var op in _running) op.Abort();
+        foreach (var op in _running) op.Drop();
         _running.Clear();
     }
 }

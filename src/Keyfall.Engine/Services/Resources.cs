@@ -107,6 +107,8 @@ public sealed class ResourceService : IDisposable
 
     readonly Dictionary<(string, Type), Loaded> _byKey = new();
     readonly Dictionary<object, Loaded> _byAsset = new(ReferenceEqualityComparer.Instance);
+    // Background-work marks of the file reads in flight; a context that ends first must not leave them counted.
+    readonly HashSet<IDisposable> _work = new(ReferenceEqualityComparer.Instance);
     public ResourceService(ResourceStore store) => Store = store;
 
     public ResourceStore Store { get; }
@@ -136,9 +138,13 @@ public sealed class ResourceService : IDisposable
             return req;
         }
         PendingLoads++;
+        var work = EngineContext.Current.MainThread.BeginBackgroundWork();
+        _work.Add(work);
         Store.LoadBytesAsync(address, raw =>
         {
             PendingLoads--;
+            _work.Remove(work);
+            work.Dispose();
             if (Cached<T>(address) is { } again) { req.Complete(again, null); return; }
             var (asset, error) = Convert<T>(address, raw);
             if (asset is null) { Log.Error(error!); req.Complete(null, error); return; }
@@ -265,6 +271,8 @@ public sealed class ResourceService : IDisposable
 
     public void Dispose()
     {
+        foreach (var w in _work) w.Dispose();
+        _work.Clear();
         _byKey.Clear();
         _byAsset.Clear();
     }

@@ -175,6 +175,39 @@ public sealed class ServiceFacadeTests : IDisposable
     }
 
     [Fact]
+    public void RunUntil_waits_in_real_time_for_a_slow_answer_and_every_transfer_ends_its_work_once()
+    {
+        using var server = new LocalHttpServer();
+        server.Map("/slow", async ctx => { await Task.Delay(300); await LocalHttpServer.Write(ctx, "late"); });
+        server.Map("/hang", async ctx => { await Task.Delay(5000); await LocalHttpServer.Write(ctx, "never"); });
+        var host = Host();
+        host.Step();
+        var work = host.Context.MainThread;
+
+        // 0.2 s of stepped time passes in a blink; the transfer's announced work keeps the wait going in real time.
+        var op = WebRequest.Get(server.BaseUrl + "slow", DownloadKind.Text, 5);
+        var load = Resources.LoadAsync<TextAsset>("Text/hello");
+        Assert.Equal(2, work.BackgroundWork);
+        Assert.True(host.RunUntil(() => op.IsDone, 0.2f));
+        Assert.Equal("late", op.Text);
+        Assert.True(load.IsDone);
+        Assert.Equal(0, work.BackgroundWork);
+
+        // Failure and abort end the work too, and a request dropped with the context does not stay counted.
+        var missing = WebRequest.Get("http://127.0.0.1:" + LocalHttpServer.FreePort() + "/", DownloadKind.Text, 5);
+        var aborted = WebRequest.Get(server.BaseUrl + "hang");
+        aborted.Abort();
+        Assert.True(host.RunUntil(() => missing.IsDone && aborted.IsDone, 0.2f));
+        Assert.Equal(WebResult.ConnectionError, missing.Result);
+        Assert.Equal(0, work.BackgroundWork);
+        var left = WebRequest.Get(server.BaseUrl + "hang");
+        Assert.Equal(1, work.BackgroundWork);
+        host.Dispose();
+        Assert.Equal(0, work.BackgroundWork);
+        Assert.False(left.IsDone);
+    }
+
+    [Fact]
     public void An_audio_source_keeps_the_song_clock_headless()
     {
         using var host = Host();
