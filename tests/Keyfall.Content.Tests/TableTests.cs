@@ -77,6 +77,15 @@ public sealed class TableTests(BuiltContent content)
     }
 
     [Fact]
+    public void TheChannelRecordIsPackedAsTextNamingTheDefaultChannel()
+    {
+        var entry = content.Entry(ChannelRecord.Address);
+        Assert.Equal("text", entry.GetProperty("kind").GetString());
+        using var record = JsonDocument.Parse(content.TextOf(ChannelRecord.Address));
+        Assert.Equal("Brivo", record.RootElement.GetProperty("CHANNEL").GetString());
+    }
+
+    [Fact]
     public void TextOutputsAreDeterministic()
     {
         var songs = SongList.All();

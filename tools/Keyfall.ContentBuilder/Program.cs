@@ -76,7 +76,10 @@ public static class Program
                 Console.WriteLine($"songs: {results.Length} in {sw.Elapsed.TotalSeconds:0.0} s");
             }
             if (songFilter == null && (only is null or "tables"))
+            {
                 Tables.TableBuilder.Build(output, songs);
+                Tables.ChannelRecord.Build(output);
+            }
             if (songFilter == null && (only is null or "art"))
             {
                 var sw = Stopwatch.StartNew();
