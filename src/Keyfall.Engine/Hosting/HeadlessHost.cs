@@ -144,8 +144,10 @@ public sealed partial class HeadlessHost : IDisposable
     /// <summary>Steps until <paramref name="cond"/> holds (checked before each frame) or the time-out passes.</summary>
     /// <remarks>
     /// Stepped time runs far ahead of the wall clock. Frames stepped while background work announced through
-    /// <see cref="MainThreadContext.BeginBackgroundWork"/> is outstanding do not use up the time-out; they are paced at
-    /// about one per millisecond, for at most the time-out in real seconds.
+    /// <see cref="MainThreadContext.BeginBackgroundWork"/> is outstanding (every web request and asynchronous resource
+    /// load until its completion has run) do not use up the time-out; they are paced at about one per millisecond, for
+    /// at most the time-out (and at least one second) in real seconds. <see cref="StepUntil"/> waits on the same work
+    /// with a time-out that is always real time.
     /// </remarks>
     public bool RunUntil(Func<bool> cond, float timeoutSeconds, float dt = 1 / 60f)
     {
