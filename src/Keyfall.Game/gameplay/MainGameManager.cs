@@ -252,7 +252,13 @@ public sealed partial class MainGameManager : Component
     {
         if (musicNameText != null) musicNameText.Content = song?.musicName ?? musicId;
         if (bestScoreText != null)
-            bestScoreText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "最高分数: <size=45>{0}</size>", Math.Max(0, PlayServices.GetSongRecord(musicId)));
+        {
+            // the Chinese literal is the language table's key; a player sees it in their own language
+            const string bestScoreKey = "最高分数: <size=45>{0}</size>";
+            string format = Keyfall.Game.Localisation.LanguageManager.Instance?.GetText(bestScoreKey) ?? bestScoreKey;
+            if (!format.Contains("{0}", StringComparison.Ordinal)) format = bestScoreKey;
+            bestScoreText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Math.Max(0, PlayServices.GetSongRecord(musicId)));
+        }
         int stars = song?.StarNum ?? 0;
         var lit = SkinSprites.Load("顶部星星-有色") ?? SkinSprites.StarSprite(true);
         for (int i = 0; i < musicInfoStars.Length && i < stars; i++)

@@ -1,3 +1,4 @@
+using Keyfall.Game.Localisation;
 using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Game.Progress;
@@ -429,6 +430,8 @@ public static class MainGameScene
         t.Bold = bold;
         t.Alignment = TextAlign.MiddleCenter;
         t.RaycastTarget = false;
+        // worded labels are language-table keys, so they follow the player's language
+        if (content.Any(char.IsLetter)) go.AddComponent<SetTextStr>().Key = content;
         return t;
     }
 
