@@ -69,16 +69,20 @@ public sealed class CoinStarManager
     public void RemoveStarCB(Action<int> listener) => _starListeners.Remove(listener);
 }
 
-/// <summary>Shows the coin balance in the text on its object.</summary>
-public sealed class SetCoinNum : Component
+/// <summary>Shows one balance of <see cref="CoinStarManager"/> in the text on its object and follows its changes.</summary>
+public abstract class BalanceText : Component
 {
     private Action<int>? _listener;
+
+    protected abstract int Current { get; }
+    protected abstract void Subscribe(Action<int> listener);
+    protected abstract void Unsubscribe(Action<int> listener);
 
     protected override void Start()
     {
         _listener = Show;
-        CoinStarManager.Instance.AddCoinCB(_listener);
-        Show(CoinStarManager.Instance.CoinNum);
+        Subscribe(_listener);
+        Show(Current);
     }
 
     private void Show(int v)
@@ -89,30 +93,22 @@ public sealed class SetCoinNum : Component
 
     protected override void OnDestroy()
     {
-        if (_listener != null) CoinStarManager.Instance.RemoveCoinCB(_listener);
+        if (_listener != null) Unsubscribe(_listener);
     }
 }
 
-/// <summary>Shows the star balance in the text on its object.</summary>
-public sealed class SetStarNum : Component
+/// <summary>Shows the coin balance in the text on its object.</summary>
+public sealed class SetCoinNum : BalanceText
 {
-    private Action<int>? _listener;
+    protected override int Current => CoinStarManager.Instance.CoinNum;
+    protected override void Subscribe(Action<int> listener) => CoinStarManager.Instance.AddCoinCB(listener);
+    protected override void Unsubscribe(Action<int> listener) => CoinStarManager.Instance.RemoveCoinCB(listener);
+}
 
-    protected override void Start()
-    {
-        _listener = Show;
-        CoinStarManager.Instance.AddStarCB(_listener);
-        Show(CoinStarManager.Instance.StarNum);
-    }
-
-    private void Show(int v)
-    {
-        var t = GameObject.GetComponent<Text>();
-        if (t != null) t.Content = NumberText.Plain(v);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_listener != null) CoinStarManager.Instance.RemoveStarCB(_listener);
-    }
+/// <summary>Shows the star balance in the text on its object.</summary>
+public sealed class SetStarNum : BalanceText
+{
+    protected override int Current => CoinStarManager.Instance.StarNum;
+    protected override void Subscribe(Action<int> listener) => CoinStarManager.Instance.AddStarCB(listener);
+    protected override void Unsubscribe(Action<int> listener) => CoinStarManager.Instance.RemoveStarCB(listener);
 }

@@ -155,6 +155,8 @@ public sealed class MusicCenterTests : IDisposable
     {
         var manager = new LanguageManager("English");
         LanguageManager.Instance = manager;
+        // the manager belongs to this test's game only
+        EngineContext.Current.OnDispose += () => { if (LanguageManager.Instance == manager) LanguageManager.Instance = null; };
         var go = new GameObject("label");
         var text = go.AddComponent<Text>();
         var str = go.AddComponent<SetTextStr>();
