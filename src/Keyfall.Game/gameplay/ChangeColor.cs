@@ -84,6 +84,10 @@ public sealed class ChangeColor : Component
         foreach (var i in BgImages) { i.Sprite = sprite; i.PreserveAspect = true; }
     }
 
+    private static readonly string[] BgNames = { "bg1", "bg2", "bg3" };
+    private GameObject? _incoming;
+    private Action? _onGrown;
+
     public void ChangeBG(Vector2? from = null)
     {
         if (!ready) return;
@@ -93,7 +97,7 @@ public sealed class ChangeColor : Component
         var m = MainGameManager.Instance;
         SkinInfo.Current = images[index] ?? SkinInfo.GetSkin(skinId, index + 1);
         PlayServicesSetVariant(index);
-        bg = ObjectPool.Take("bg" + (index + 1)) ?? FindParked("bg" + (index + 1));
+        bg = ObjectPool.Take(BgNames[index]) ?? FindParked(BgNames[index]);
         if (bg != null && holder != null)
         {
             bg.SetParent(holder);
@@ -103,19 +107,23 @@ public sealed class ChangeColor : Component
             if (from.HasValue) bg.Transform.Position = from.Value;
         }
         Recolour(index);
-        var incoming = bg;
-        if (incoming == null) { ready = true; index++; return; }
-        incoming.Transform.SizeTo(new Vector2(3 * Width, 3 * Height), 1f).SetEase(Ease.OutCubic).OnComplete(() =>
+        if (bg == null) { ready = true; index++; return; }
+        // one completion delegate for every change (a colour change happens in play)
+        _incoming = bg;
+        bg.Transform.SizeTo(new Vector2(3 * Width, 3 * Height), 1f).SetEase(Ease.OutCubic).OnComplete(_onGrown ??= Grown);
+    }
+
+    private void Grown()
+    {
+        var incoming = _incoming;
+        if (current != null && current != incoming)
         {
-            if (current != null && current != incoming)
-            {
-                current.Transform.SizeDelta = Vector2.Zero;
-                ObjectPool.Park(current);
-            }
-            current = incoming;
-            ready = true;
-            index++;
-        });
+            current.Transform.SizeDelta = Vector2.Zero;
+            ObjectPool.Park(current);
+        }
+        current = incoming;
+        ready = true;
+        index++;
     }
 
     private static void PlayServicesSetVariant(int i) => PlayServices.SetSkinIndex(i);

@@ -460,19 +460,22 @@ public sealed partial class MainGameManager : Component
     {
         if (HighlightOn == on) return;
         HighlightOn = on;
-        if (musicParticleManager != null)
-        {
-            var g = musicParticleManager.GetComponent<CanvasGroup>();
-            if (on) musicParticleManager.SetActive(true);
-            var mpm = musicParticleManager;
-            g?.FadeTo(on ? 1 : 0, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
-            {
-                var list = new List<ParticleEmitter>();
-                mpm.GetComponentsInChildren(list, true);
-                foreach (var p in list) { if (on) p.Play(); else p.Stop(); }
-            });
-        }
+        if (musicParticleManager != null) FadeClimax(musicParticleManager, on);
         AppEvents.Dispatch(on ? AppEventId.HighlightEffectOn : AppEventId.HighlightEffectOff);
+    }
+
+    // Apart from ActivateClimax: a lambda there would capture its parameter, and the closure would then be made on
+    // every call (every judged tile), not only when the highlight changes.
+    private static void FadeClimax(GameObject mpm, bool on)
+    {
+        var g = mpm.GetComponent<CanvasGroup>();
+        if (on) mpm.SetActive(true);
+        g?.FadeTo(on ? 1 : 0, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            var list = new List<ParticleEmitter>();
+            mpm.GetComponentsInChildren(list, true);
+            foreach (var p in list) { if (on) p.Play(); else p.Stop(); }
+        });
     }
 
     // ---- skins ----
