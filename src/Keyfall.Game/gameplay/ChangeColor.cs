@@ -85,8 +85,9 @@ public sealed class ChangeColor : Component
     }
 
     private static readonly string[] BgNames = { "bg1", "bg2", "bg3" };
+    private const float GrowSeconds = 1f;
     private GameObject? _incoming;
-    private Action? _onGrown;
+    private float _growTime;
 
     public void ChangeBG(Vector2? from = null)
     {
@@ -108,14 +109,21 @@ public sealed class ChangeColor : Component
         }
         Recolour(index);
         if (bg == null) { ready = true; index++; return; }
-        // one completion delegate for every change (a colour change happens in play)
+        // grown by hand in Update rather than by a tween: a colour change happens in play, and a tween and its
+        // completion closure would be made each time
         _incoming = bg;
-        bg.Transform.SizeTo(new Vector2(3 * Width, 3 * Height), 1f).SetEase(Ease.OutCubic).OnComplete(_onGrown ??= Grown);
+        _growTime = 0;
     }
 
-    private void Grown()
+    protected override void Update()
     {
         var incoming = _incoming;
+        if (incoming == null) return;
+        _growTime += Time.DeltaTime;
+        float k = Easing.Evaluate(Ease.OutCubic, Math.Clamp(_growTime / GrowSeconds, 0, 1));
+        incoming.Transform.SizeDelta = new Vector2(3 * Width, 3 * Height) * k;
+        if (_growTime < GrowSeconds) return;
+        _incoming = null;
         if (current != null && current != incoming)
         {
             current.Transform.SizeDelta = Vector2.Zero;

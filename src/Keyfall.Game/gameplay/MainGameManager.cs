@@ -325,6 +325,7 @@ public sealed partial class MainGameManager : Component
         SpawnStep();
         ReviveCountdownStep();
         KeyboardStep();
+        ClimaxStep();
     }
 
     private void ReportFps()
@@ -464,18 +465,37 @@ public sealed partial class MainGameManager : Component
         AppEvents.Dispatch(on ? AppEventId.HighlightEffectOn : AppEventId.HighlightEffectOff);
     }
 
-    // Apart from ActivateClimax: a lambda there would capture its parameter, and the closure would then be made on
-    // every call (every judged tile), not only when the highlight changes.
-    private static void FadeClimax(GameObject mpm, bool on)
+    // The highlight decoration fades by hand (ClimaxStep) rather than by a tween: it turns on and off in play, and a
+    // tween with its completion closure would be made each time.
+    private const float ClimaxFadeSeconds = 0.5f;
+    private CanvasGroup? _climaxGroup;
+    private bool _climaxFading, _climaxTarget;
+    private float _climaxFrom;
+    private float _climaxTime;
+    private readonly List<ParticleEmitter> _climaxParticles = new(32);
+
+    private void FadeClimax(GameObject mpm, bool on)
     {
-        var g = mpm.GetComponent<CanvasGroup>();
         if (on) mpm.SetActive(true);
-        g?.FadeTo(on ? 1 : 0, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            var list = new List<ParticleEmitter>();
-            mpm.GetComponentsInChildren(list, true);
-            foreach (var p in list) { if (on) p.Play(); else p.Stop(); }
-        });
+        _climaxGroup = mpm.GetComponent<CanvasGroup>();
+        if (_climaxGroup == null) return;
+        _climaxFrom = _climaxGroup.Alpha;
+        _climaxTarget = on;
+        _climaxTime = 0;
+        _climaxFading = true;
+    }
+
+    private void ClimaxStep()
+    {
+        if (!_climaxFading || _climaxGroup == null) return;
+        _climaxTime += Time.DeltaTime;
+        float k = Math.Clamp(_climaxTime / ClimaxFadeSeconds, 0, 1);
+        _climaxGroup.Alpha = _climaxFrom + ((_climaxTarget ? 1 : 0) - _climaxFrom) * k;
+        if (k < 1) return;
+        _climaxFading = false;
+        _climaxParticles.Clear();
+        _climaxGroup.GameObject.GetComponentsInChildren(_climaxParticles, true);
+        foreach (var p in _climaxParticles) { if (_climaxTarget) p.Play(); else p.Stop(); }
     }
 
     // ---- skins ----
