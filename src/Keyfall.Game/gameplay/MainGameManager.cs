@@ -255,7 +255,9 @@ public sealed partial class MainGameManager : Component
         {
             // the Chinese literal is the language table's key; a player sees it in their own language
             const string bestScoreKey = "最高分数: <size=45>{0}</size>";
-            string format = Keyfall.Game.Localisation.LanguageManager.Instance?.GetText(bestScoreKey) ?? bestScoreKey;
+            // without the tables (not built, or not packed) the key itself is shown: a label must not stop the play
+            string format = Corvid.Excel2Json.Export.TableTool.IsBuilt && Keyfall.Game.Localisation.LanguageManager.Instance is { } lm
+                ? lm.GetText(bestScoreKey) : bestScoreKey;
             if (!format.Contains("{0}", StringComparison.Ordinal)) format = bestScoreKey;
             bestScoreText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Math.Max(0, PlayServices.GetSongRecord(musicId)));
         }
