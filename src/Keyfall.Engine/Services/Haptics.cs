@@ -35,7 +35,7 @@ public sealed class HapticsService
     /// <summary>Keeps the history bounded in long runs.</summary>
     public const int MaxHistory = 1000;
 
-    internal readonly List<string> History = new();
+    internal readonly List<string> History = new(MaxHistory); // sized once: no growth during play
     public event Action<string>? Pulsed;
 
     internal void Pulse(string pattern)
@@ -44,9 +44,9 @@ public sealed class HapticsService
         History.Add(pattern);
         var p = Pulsed;
         if (p == null) return;
-        foreach (var d in p.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(p)) // no array per pulse
         {
-            try { ((Action<string>)d)(pattern); }
+            try { d(pattern); }
             catch (Exception e) { Log.Exception(e, d.Target); }
         }
     }

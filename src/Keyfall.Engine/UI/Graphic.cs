@@ -77,6 +77,15 @@ public class Image : Graphic
             : Shapes.RoundedRect(side, side, CornerRadius, Color.White);
     }
 
+    /// <summary>
+    /// Makes the generated sprite of a rounded or gradient fill now, so that the first frame that draws the image
+    /// (a hidden panel shown in play) does not make it.
+    /// </summary>
+    public void PrepareShape()
+    {
+        if (Sprite == null && (Gradient != null || CornerRadius > 0)) AutoSprite();
+    }
+
     public void SetNativeSize()
     {
         if (Sprite == null) return;

@@ -61,6 +61,16 @@ public class Text : Graphic
         return _heightAt.Size.Y;
     }
 
+    /// <summary>
+    /// Lays the text out now for a rect of <paramref name="size"/>, so that showing it later (a hidden text is not
+    /// laid out) does not lay it out inside a frame of play.
+    /// </summary>
+    public void Prepare(Vector2 size)
+    {
+        var svc = EngineContext.Current.Host.Text;
+        _layout.Ensure(this, svc, size.X, size.Y, _styleVersion, forPreferred: false);
+    }
+
     /// <summary>Font size actually used after "best fit" shrinking.</summary>
     public float EffectiveFontSize => _layout.EffectiveSize == 0 ? _fontSize : _layout.EffectiveSize;
     /// <summary>Number of laid-out lines at the current rect.</summary>

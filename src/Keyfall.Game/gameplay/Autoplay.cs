@@ -137,8 +137,10 @@ public sealed class AutoplayBot : Component
 
         if (m.if_success && m.coin != null)
         {
-            foreach (var c in m.coin.Children)
+            var coins = m.coin.Children;
+            for (int i = 0; i < coins.Count; i++) // indexed: a foreach over the interface boxes its enumerator
             {
+                var c = coins[i];
                 var cc = c.GetComponent<CoinClick>();
                 if (cc == null || cc.taken) continue;
                 float y = c.Transform.WorldRect.Center.Y;

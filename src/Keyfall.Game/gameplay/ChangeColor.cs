@@ -84,6 +84,11 @@ public sealed class ChangeColor : Component
         foreach (var i in BgImages) { i.Sprite = sprite; i.PreserveAspect = true; }
     }
 
+    private static readonly string[] BgNames = { "bg1", "bg2", "bg3" };
+    private const float GrowSeconds = 1f;
+    private GameObject? _incoming;
+    private float _growTime;
+
     public void ChangeBG(Vector2? from = null)
     {
         if (!ready) return;
@@ -93,7 +98,7 @@ public sealed class ChangeColor : Component
         var m = MainGameManager.Instance;
         SkinInfo.Current = images[index] ?? SkinInfo.GetSkin(skinId, index + 1);
         PlayServicesSetVariant(index);
-        bg = ObjectPool.Take("bg" + (index + 1)) ?? FindParked("bg" + (index + 1));
+        bg = ObjectPool.Take(BgNames[index]) ?? FindParked(BgNames[index]);
         if (bg != null && holder != null)
         {
             bg.SetParent(holder);
@@ -103,19 +108,30 @@ public sealed class ChangeColor : Component
             if (from.HasValue) bg.Transform.Position = from.Value;
         }
         Recolour(index);
-        var incoming = bg;
-        if (incoming == null) { ready = true; index++; return; }
-        incoming.Transform.SizeTo(new Vector2(3 * Width, 3 * Height), 1f).SetEase(Ease.OutCubic).OnComplete(() =>
+        if (bg == null) { ready = true; index++; return; }
+        // grown by hand in Update rather than by a tween: a colour change happens in play, and a tween and its
+        // completion closure would be made each time
+        _incoming = bg;
+        _growTime = 0;
+    }
+
+    protected override void Update()
+    {
+        var incoming = _incoming;
+        if (incoming == null) return;
+        _growTime += Time.DeltaTime;
+        float k = Easing.Evaluate(Ease.OutCubic, Math.Clamp(_growTime / GrowSeconds, 0, 1));
+        incoming.Transform.SizeDelta = new Vector2(3 * Width, 3 * Height) * k;
+        if (_growTime < GrowSeconds) return;
+        _incoming = null;
+        if (current != null && current != incoming)
         {
-            if (current != null && current != incoming)
-            {
-                current.Transform.SizeDelta = Vector2.Zero;
-                ObjectPool.Park(current);
-            }
-            current = incoming;
-            ready = true;
-            index++;
-        });
+            current.Transform.SizeDelta = Vector2.Zero;
+            ObjectPool.Park(current);
+        }
+        current = incoming;
+        ready = true;
+        index++;
     }
 
     private static void PlayServicesSetVariant(int i) => PlayServices.SetSkinIndex(i);

@@ -40,6 +40,7 @@ public sealed class DigitText : Component
                 var g = new GameObject(DigitStrings[d], slot);
                 g.Transform.Stretch();
                 _digits[s][d] = MakeText(g, DigitStrings[d]);
+                _digits[s][d].Prepare(slot.Transform.SizeDelta);
                 g.SetActive(false);
             }
             _shown[s] = -1;
@@ -49,6 +50,7 @@ public sealed class DigitText : Component
             var p = new GameObject("prefix", GameObject);
             Place(p, FontSize * Advance * Prefix.Length);
             _prefix = MakeText(p, Prefix);
+            _prefix.Prepare(p.Transform.SizeDelta);
             p.SetActive(false);
         }
     }

@@ -255,7 +255,9 @@ public sealed partial class MainGameManager : Component
         {
             // the Chinese literal is the language table's key; a player sees it in their own language
             const string bestScoreKey = "最高分数: <size=45>{0}</size>";
-            string format = Keyfall.Game.Localisation.LanguageManager.Instance?.GetText(bestScoreKey) ?? bestScoreKey;
+            // without the tables (not built, or not packed) the key itself is shown: a label must not stop the play
+            string format = Corvid.Excel2Json.Export.TableTool.IsBuilt && Keyfall.Game.Localisation.LanguageManager.Instance is { } lm
+                ? lm.GetText(bestScoreKey) : bestScoreKey;
             if (!format.Contains("{0}", StringComparison.Ordinal)) format = bestScoreKey;
             bestScoreText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Math.Max(0, PlayServices.GetSongRecord(musicId)));
         }
@@ -325,6 +327,7 @@ public sealed partial class MainGameManager : Component
         SpawnStep();
         ReviveCountdownStep();
         KeyboardStep();
+        ClimaxStep();
     }
 
     private void ReportFps()
@@ -460,19 +463,41 @@ public sealed partial class MainGameManager : Component
     {
         if (HighlightOn == on) return;
         HighlightOn = on;
-        if (musicParticleManager != null)
-        {
-            var g = musicParticleManager.GetComponent<CanvasGroup>();
-            if (on) musicParticleManager.SetActive(true);
-            var mpm = musicParticleManager;
-            g?.FadeTo(on ? 1 : 0, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
-            {
-                var list = new List<ParticleEmitter>();
-                mpm.GetComponentsInChildren(list, true);
-                foreach (var p in list) { if (on) p.Play(); else p.Stop(); }
-            });
-        }
+        if (musicParticleManager != null) FadeClimax(musicParticleManager, on);
         AppEvents.Dispatch(on ? AppEventId.HighlightEffectOn : AppEventId.HighlightEffectOff);
+    }
+
+    // The highlight decoration fades by hand (ClimaxStep) rather than by a tween: it turns on and off in play, and a
+    // tween with its completion closure would be made each time.
+    private const float ClimaxFadeSeconds = 0.5f;
+    private CanvasGroup? _climaxGroup;
+    private bool _climaxFading, _climaxTarget;
+    private float _climaxFrom;
+    private float _climaxTime;
+    private readonly List<ParticleEmitter> _climaxParticles = new(32);
+
+    private void FadeClimax(GameObject mpm, bool on)
+    {
+        if (on) mpm.SetActive(true);
+        _climaxGroup = mpm.GetComponent<CanvasGroup>();
+        if (_climaxGroup == null) return;
+        _climaxFrom = _climaxGroup.Alpha;
+        _climaxTarget = on;
+        _climaxTime = 0;
+        _climaxFading = true;
+    }
+
+    private void ClimaxStep()
+    {
+        if (!_climaxFading || _climaxGroup == null) return;
+        _climaxTime += Time.DeltaTime;
+        float k = Math.Clamp(_climaxTime / ClimaxFadeSeconds, 0, 1);
+        _climaxGroup.Alpha = _climaxFrom + ((_climaxTarget ? 1 : 0) - _climaxFrom) * k;
+        if (k < 1) return;
+        _climaxFading = false;
+        _climaxParticles.Clear();
+        _climaxGroup.GameObject.GetComponentsInChildren(_climaxParticles, true);
+        foreach (var p in _climaxParticles) { if (_climaxTarget) p.Play(); else p.Stop(); }
     }
 
     // ---- skins ----

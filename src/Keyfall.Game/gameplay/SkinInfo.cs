@@ -88,6 +88,7 @@ public sealed class SkinInfo
         for (int i = 0; i < 4; i++) s.holdColors[i] = Color.Lerp(c, Color.White, 0.2f * i);
 
         s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.45f));
+        Shapes.VerticalGradient(s.glow.Top, s.glow.Bottom); // made here, not on the colour change that first shows it
         CurrentPath = skinFolder;
         s.perfectTint = skin == SkinId.电玩城 ? Color.FromHex("#F8F4DE") : Color.White;
         return s;

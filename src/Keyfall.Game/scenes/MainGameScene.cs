@@ -395,6 +395,11 @@ public static class MainGameScene
         m.hitEffects = hitFx;
         changeColor.Begin(PlayServices.SkinName());
 
+        // panels hidden at the start (highlight, revive, results) would otherwise make their shapes in play
+        var images = new List<Image>();
+        root.GetComponentsInChildren(images, true);
+        foreach (var img in images) img.PrepareShape();
+
         if (GameManager.Instance != null && Vantor.Ad.Instance == null) new GameObject("Ad", root).AddComponent<Vantor.Ad>();
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
     }

@@ -193,42 +193,36 @@ public class PlayTests
     }
 
     [Fact]
-    public void Steady_play_allocates_nothing_beyond_the_engine_frame()
+    public void Steady_play_allocates_nothing_in_any_frame()
     {
-        // the engine's own frame (an empty scene) is the floor; play must not add to a typical frame
-        long engineFloor;
-        using (var empty = new HeadlessHost(new HeadlessOptions()))
-        {
-            SceneManager.Register("Empty", _ => { });
-            SceneManager.LoadScene("Empty");
-            empty.RunFor(1, PlayHarness.Dt);
-            engineFloor = MedianFrameBytes(empty, 120);
-        }
-        var notes = Enumerable.Range(0, 120).Select(i => (1000 + i * 200, i % 9 == 4 ? "heavy" : "light")).ToArray();
+        var notes = Enumerable.Range(0, 120).Select(i => (1000 + i * 200, i % 9 == 4 ? "heavy" : i % 31 == 7 ? "SPheavy" : "light")).ToList();
+        notes.Insert(40, (9000, "startHigh"));
+        notes.Insert(60, (13000, "endHigh"));
         AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(Lights(notes), 26, vibration: false);
+            using var h = new PlayHarness(Lights(notes.ToArray()), 26, vibration: true);
             h.Host.RunFor(6, PlayHarness.Dt);
             Assert.True(h.M.Playing);
-            long median = MedianFrameBytes(h.Host, 600);
-            Assert.True(median <= engineFloor, $"a play frame allocates {median} B, the engine frame {engineFloor} B");
+            var offenders = new List<string>();
+            h.Events.Capacity = 64;
+            int reports = 0;
+            for (int i = 0; i < 600; i++)
+            {
+                int events = h.Events.Count;
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                h.Host.Step(PlayHarness.Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b;
+                // the frame that sends the fps analytics report (once a run) builds its texts
+                if (h.Events.Count != events) { reports++; continue; }
+                if (bytes != 0) offenders.Add($"frame {i}: {bytes} B");
+            }
+            Assert.True(reports <= 1, $"{reports} frames sent analytics events");
+            // taps, pairs, colour changes, the highlight turning on and off and the vibration all happened in the window
             Assert.True(h.P.perfectCount > 50);
+            Assert.Empty(offenders);
         }
         finally { AutoplayBot.Active = null; }
-    }
-
-    private static long MedianFrameBytes(HeadlessHost host, int frames)
-    {
-        var per = new long[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(PlayHarness.Dt);
-            per[i] = GC.GetAllocatedBytesForCurrentThread() - b;
-        }
-        Array.Sort(per);
-        return per[frames / 2];
     }
 
     [Fact]
@@ -255,7 +249,8 @@ public class PlayTests
             Assert.Equal(3, r.holds);
             Assert.InRange(r.points, r.maxScore - r.holds, r.maxScore + r.holds);
             Assert.True(r.coins > 0);
-            Assert.True(r.bytesAllocatedPerFrame < 100, $"{r.bytesAllocatedPerFrame:F1} B per frame");
+            // the only allocation left in steady play is the fps analytics report, once a run (a few hundred bytes)
+            Assert.True(r.bytesAllocatedPerFrame < 1, $"{r.bytesAllocatedPerFrame:F2} B per frame");
             Assert.True(h.M.if_success);
         }
         finally { AutoplayBot.Active = null; }

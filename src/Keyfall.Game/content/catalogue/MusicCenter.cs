@@ -217,10 +217,13 @@ public sealed class MusicCenter
 
     private IEnumerator ReleaseLoop()
     {
+        WaitForSeconds? wait = null;
         while (true)
         {
             ReleaseIdle();
-            yield return new WaitForSeconds(releaseInterval);
+            // one wait object for as long as the interval stays: the loop runs during play
+            if (wait == null || wait.Seconds != releaseInterval) wait = new WaitForSeconds(releaseInterval);
+            yield return wait;
         }
     }
 

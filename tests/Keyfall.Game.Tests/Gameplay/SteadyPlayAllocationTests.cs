@@ -1,0 +1,95 @@
+using Keyfall.Engine;
+using Keyfall.Game.Content;
+using Keyfall.Game.Gameplay;
+using Xunit.Abstractions;
+
+namespace Keyfall.Game.Tests.Gameplay;
+
+/// <summary>
+/// A minute of a packed song played by the bot on the headless host with the whole game booted as the executable
+/// boots it (catalogue, loaders, progress store, SDK layer, content server): no frame of steady play allocates.
+/// </summary>
+public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDisposable
+{
+    private const float Dt = 1 / 60f;
+    private readonly string _data = Directory.CreateTempSubdirectory("kf-alloc-").FullName;
+
+    public void Dispose()
+    {
+        AutoplayBot.Active = null;
+        PlayServices.UseDefaults();
+        SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static string AssetsDir()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "assets", "manifest.json"))) dir = Path.GetDirectoryName(dir);
+        return dir == null ? throw new InvalidOperationException("assets/ is not built (bash build/build-content.sh)") : Path.Combine(dir, "assets");
+    }
+
+    [Fact]
+    public void A_minute_of_steady_play_allocates_nothing_in_any_frame()
+    {
+        string song = File.Exists(Path.Combine(AssetsDir(), "json", "EN108.json")) ? "EN108" : (string)PackedSongTests.PackedSongs().First()[0];
+        var launch = new GameLaunch { AutoplaySong = song };
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = _data, AssetsDir = AssetsDir(), Settings = new Dictionary<string, string> { ["content:port"] = "0" },
+            Boot = _ =>
+            {
+                GameplayLaunch.Configure(launch);
+                AutoplayBot.Active!.QuitWhenDone = false;
+                GameBoot.Start(launch);
+            },
+        });
+
+        // loading runs on worker threads in real time
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool Steady() => MainGameManager.Instance is { Playing: true } && Audio.SoundManager.Instance is { } sm && sm.CheckNowPlay() && sm.GetSouceTime() > 3f;
+        while (!Steady())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 60, "play never started; errors: " + string.Join("; ", host.Errors));
+            host.Step(Dt);
+            Thread.Sleep(1);
+        }
+
+        // Two jobs may run inside play and allocate by nature: the play's analytics events (the fps report, once a
+        // run) and the catalogue's once-a-minute release of idle songs. Their frames are told apart, not excused
+        // by a threshold.
+        bool exempt = false;
+        var realEvent = PlayServices.Event;
+        PlayServices.Event = (e, p) => { exempt = true; realEvent(e, p); };
+        Func<string, bool> sweep = _ => { exempt = true; return false; };
+        MusicCenter.InUseChecks.Add(sweep);
+        try
+        {
+            var m = MainGameManager.Instance!;
+            int frames = 0, exemptFrames = 0;
+            var offenders = new List<string>();
+            int perfectBefore = PointCount.Instance!.perfectCount;
+            for (int i = 0; i < 60 * 60 && m.Playing && !m.Finished && !m.Failed; i++)
+            {
+                exempt = false;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                if (exempt) { exemptFrames++; continue; }
+                if (bytes != 0 && offenders.Count < 20) offenders.Add($"frame {i} (audio {Audio.SoundManager.Instance!.GetSouceTime():F2} s): {bytes} B");
+            }
+            output.WriteLine($"{song}: {frames} steady frames, {exemptFrames} with an analytics event or idle release, " +
+                             $"{PointCount.Instance!.perfectCount - perfectBefore} tiles touched");
+            Assert.True(frames >= 50 * 60, $"only {frames} steady frames");
+            Assert.True(PointCount.Instance!.perfectCount - perfectBefore > 60, "the bot touched too few tiles to mean anything");
+            Assert.True(exemptFrames <= 3, $"{exemptFrames} frames with analytics or release work");
+            Assert.True(offenders.Count == 0, "frames that allocated: " + string.Join("; ", offenders));
+        }
+        finally
+        {
+            MusicCenter.InUseChecks.Remove(sweep);
+            PlayServices.Event = realEvent;
+        }
+    }
+}
