@@ -115,6 +115,26 @@ public class TextRasterTests(TextFixture fx) : IClassFixture<TextFixture>
     }
 
     [Fact]
+    public void A_text_that_comes_back_after_its_release_is_kept_longer()
+    {
+        // a score's digits go idle for a few seconds and return: rasterising them again each time allocates in play
+        int uploads = 0, releases = 0;
+        using var cache = new TextCache<int>(fx.Engine, _ => ++uploads, _ => releases++) { MaxIdleFrames = 10, RecurringIdleFrames = 100, SweepInterval = 1 };
+        cache.Get("7", Body);
+        for (int f = 0; f < 20; f++) cache.EndFrame();
+        Assert.Equal(1, releases);
+        cache.Get("7", Body);
+        cache.Get("once", Body);
+        for (int f = 0; f < 50; f++) cache.EndFrame();
+        Assert.Equal(2, releases); // "once" went after 10 idle frames, the returning "7" stays
+        Assert.Equal(1, cache.Stats.Entries);
+        cache.Get("7", Body);
+        Assert.Equal(3, uploads);
+        for (int f = 0; f < 120; f++) cache.EndFrame();
+        Assert.Equal(0, cache.Stats.Entries); // still released in the end
+    }
+
+    [Fact]
     public void Rasterised_text_has_ink_inside_the_padded_block()
     {
         var layout = fx.Engine.Layout("Keyfall ทดสอบ 测试", Body with { Shadow = true });

@@ -28,6 +28,7 @@ public sealed class TextCache<THandle> : IDisposable
         public required THandle Handle { get; init; }
         internal long LastUsed;
         internal int Bytes;
+        internal bool Recurring;
     }
 
     private sealed class LayoutEntry
@@ -48,6 +49,14 @@ public sealed class TextCache<THandle> : IDisposable
     private long _frame;
 
     public int MaxIdleFrames { get; set; } = 180;
+    /// <summary>
+    /// Idle frames allowed to a text that came back after it was released (digits of a score, a counter's values):
+    /// rasterising it again every few seconds would allocate in steady play.
+    /// </summary>
+    public int RecurringIdleFrames { get; set; } = 60 * 60;
+    private const int RememberReleased = 512;
+    private readonly HashSet<TextKey> _released = new(RememberReleased);
+    private readonly Queue<TextKey> _releasedOrder = new(RememberReleased);
     public long ByteBudget { get; set; } = 96L * 1024 * 1024;
     /// <summary>Sweep every N frames: eviction walks the whole cache, so not every frame.</summary>
     public int SweepInterval { get; set; } = 30;
@@ -92,7 +101,7 @@ public sealed class TextCache<THandle> : IDisposable
         if (_layouts.Remove(key, out var l)) layout = l.Layout;
         else layout = _layout.Layout(text, style);
         var raster = _raster.Rasterize(layout, style);
-        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.Rgba.Length };
+        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.Rgba.Length, Recurring = _released.Contains(key) };
         _entries[key] = e;
         _stats.Bytes += e.Bytes;
         return e;
@@ -105,7 +114,7 @@ public sealed class TextCache<THandle> : IDisposable
         if (_frame % SweepInterval != 0 && _stats.Bytes <= ByteBudget) return;
         _sweep.Clear();
         foreach (var (k, e) in _entries)
-            if (_frame - e.LastUsed > MaxIdleFrames) _sweep.Add(k);
+            if (_frame - e.LastUsed > (e.Recurring ? RecurringIdleFrames : MaxIdleFrames)) _sweep.Add(k);
         foreach (var k in _sweep) Evict(k);
         _sweep.Clear();
         foreach (var (k, l) in _layouts)
@@ -131,6 +140,11 @@ public sealed class TextCache<THandle> : IDisposable
         _stats.Bytes -= e.Bytes;
         _stats.Evictions++;
         _release(e.Handle);
+        if (_released.Add(key))
+        {
+            _releasedOrder.Enqueue(key);
+            if (_releasedOrder.Count > RememberReleased) _released.Remove(_releasedOrder.Dequeue());
+        }
     }
 
     public void Clear()
@@ -138,6 +152,8 @@ public sealed class TextCache<THandle> : IDisposable
         foreach (var e in _entries.Values) _release(e.Handle);
         _entries.Clear();
         _layouts.Clear();
+        _released.Clear();
+        _releasedOrder.Clear();
         _stats.Bytes = 0;
     }
 
