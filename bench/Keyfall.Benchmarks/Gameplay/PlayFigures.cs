@@ -99,14 +99,9 @@ public static class PlayFigures
 
     private static AudioClip SilentWav(string name, float seconds)
     {
+        // silence at a low rate: the play clock only needs a clip of the right length
         const int rate = 8000;
-        int samples = (int)(rate * seconds);
-        var wav = new byte[44 + samples * 2];
-        void W32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at), v);
-        void W16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at), v);
-        "RIFF"u8.CopyTo(wav); W32(4, wav.Length - 8); "WAVE"u8.CopyTo(wav.AsSpan(8)); "fmt "u8.CopyTo(wav.AsSpan(12));
-        W32(16, 16); W16(20, 1); W16(22, 1); W32(24, rate); W32(28, rate * 2); W16(32, 2); W16(34, 16);
-        "data"u8.CopyTo(wav.AsSpan(36)); W32(40, samples * 2);
+        var wav = AudioDecoding.EncodeWav16(new float[(int)(rate * seconds)], rate, 1);
         return AudioClip.FromBytes(wav, name, AudioFormat.Wav, false);
     }
 }
