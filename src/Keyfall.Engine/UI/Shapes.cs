@@ -68,8 +68,7 @@ public static class Shapes
             for (int y = 0; y < d; y++)
                 for (int x = 0; x < d; x++)
                 {
-                    float dist = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) - r;
-                    float cover = Math.Clamp(0.5f - dist, 0, 1);
+                    float cover = DiscCover(x, y, r);
                     if (cover > 0) Put(px, (y * d + x) * 4, color, cover);
                 }
             var sprite = Sprite.Create(Texture2D.FromPixelsOwned(d, d, px, $"circle-{d}"));
@@ -127,8 +126,7 @@ public static class Shapes
             for (int y = 0; y < side; y++)
                 for (int x = 0; x < side; x++)
                 {
-                    float dist = MathF.Sqrt((x + 0.5f - rad) * (x + 0.5f - rad) + (y + 0.5f - rad) * (y + 0.5f - rad)) - rad;
-                    float cover = Math.Clamp(0.5f - dist, 0, 1);
+                    float cover = DiscCover(x, y, rad);
                     if (cover <= 0) continue;
                     int si = ((oy + y) * tex.Width + (ox + x)) * 4, di = (y * side + x) * 4;
                     if (si < 0 || si + 3 >= src.Length) continue;
@@ -162,5 +160,12 @@ public static class Shapes
     public static void ClearCache()
     {
         lock (Lock) { RoundCache.Clear(); CircleCache.Clear(); GradCache.Clear(); MaskCache.Clear(); }
+    }
+
+    /// <summary>How much of pixel (x, y) a disc of radius r centred in an r*2 square covers (one-pixel antialiased edge).</summary>
+    private static float DiscCover(int x, int y, float r)
+    {
+        float dx = x + 0.5f - r, dy = y + 0.5f - r;
+        return Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0, 1);
     }
 }
