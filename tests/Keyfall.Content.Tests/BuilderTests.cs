@@ -90,4 +90,15 @@ public sealed class BuilderTests
         Assert.Contains("8 beats", e.Message);
         Assert.Throws<FormatException>(() => s.Sec("B", "c5:4", "Cxyz:4"));
     }
+
+    [Fact]
+    public void ASilentRenderFailsTheBuildAndEveryEffectClearsTheFloor()
+    {
+        var silent = new float[Wav.Rate];
+        var e = Assert.Throws<InvalidDataException>(() => Audible.Require("sound effect x", silent, silent));
+        Assert.Contains("silent", e.Message);
+        silent[100] = Audible.Floor * 0.5f;
+        Assert.Throws<InvalidDataException>(() => Audible.Require("sound effect x", silent, silent));
+        foreach (var name in Sfx.Names) Assert.True(Sfx.Render(name).Max(Math.Abs) >= 0.5f, name);
+    }
 }
