@@ -23,6 +23,13 @@ public interface IInputSink
 public sealed class RaylibInput
 {
     public static readonly KeyboardKey[] WatchedKeys = BuildWatched();
+    private const int MaxEdges = 64;
+    private readonly bool _edgesHooked = MouseButtonQueue.Install();
+
+    public RaylibInput()
+    {
+        if (!_edgesHooked) Log.Warning("input: the window's button events could not be hooked; a click within one frame may be lost");
+    }
     private bool _mouseDown;
     private Vector2 _lastMouse = new(float.NaN);
     private const int MaxTouches = 10;
@@ -48,9 +55,21 @@ public sealed class RaylibInput
     {
         var mouse = box.WindowToCanvas(GetMousePosition());
         bool down = IsMouseButtonDown(MouseButton.Left);
+        bool moved = mouse != _lastMouse;
+        // every edge the window sent, so a press and release within one poll both arrive
+        Span<(int Button, bool Pressed)> edges = stackalloc (int, bool)[MaxEdges];
+        int n = _edgesHooked ? MouseButtonQueue.Take(edges) : 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (edges[i].Button != 0 || edges[i].Pressed == _mouseDown) continue;
+            if (moved) { sink.PointerMove(0, mouse); moved = false; }
+            if (edges[i].Pressed) sink.PointerDown(0, mouse); else sink.PointerUp(0, mouse);
+            _mouseDown = edges[i].Pressed;
+        }
+        // the polled state settles anything the queue missed
         if (down && !_mouseDown) sink.PointerDown(0, mouse);
         else if (!down && _mouseDown) sink.PointerUp(0, mouse);
-        else if (mouse != _lastMouse) sink.PointerMove(0, mouse);
+        else if (moved) sink.PointerMove(0, mouse);
         _mouseDown = down;
         _lastMouse = mouse;
 
