@@ -60,7 +60,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             _fonts = FontLibrary.Open();
-            var layout = new TextLayoutEngine(_fonts);
+            var layout = new LineShaper(_fonts);
             _text = new SkiaTextService(layout);
             _textures = new RaylibTextures();
             _renderer = new RaylibRenderer(_window, _textures, layout);
