@@ -19,22 +19,24 @@ internal static unsafe class MouseButtonQueue
     private static int _count;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
     private static nint* _slot;
+    private static void* _window;
 
-    public static bool Installed => _slot != null;
-
-    /// <summary>Hooks the current raylib window once; false when its callback table could not be recognised.</summary>
+    /// <summary>Hooks the current raylib window (once per window); false when its callback table could not be recognised.</summary>
     public static bool Install()
     {
-        if (_slot != null) return true;
-        var window = (nint*)GetWindowHandle();
+        var handle = GetWindowHandle();
+        if (_slot != null && handle == _window) return true;
+        _slot = null;
+        _count = 0;
+        var window = (nint*)handle;
         if (window == null || !RaylibRange(out nint lo, out nint hi)) return false;
         bool InLib(nint p) => p >= lo && p < hi;
         // GLFW 3.x keeps 17 callbacks in a row: pos, size, close, refresh, focus, iconify, maximize, fbsize, scale,
         // mouseButton, cursorPos, cursorEnter, scroll, key, char, charmods, drop. Raylib sets the input ones and
-        // focus/iconify, and leaves close, refresh and charmods empty.
+        // focus/iconify, and leaves close, refresh and charmods empty. The scan stops at the first match, so it reads
+        // no further than the table (the context's function pointers before it do not fit the shape).
         nint* found = null;
-        int matches = 0;
-        for (int i = 0; i < 512 - 17; i++)
+        for (int i = 0; i < 512 - 17 && found == null; i++)
         {
             nint* c = window + i;
             if (c[2] != 0 || c[3] != 0 || c[15] != 0) continue;
@@ -45,13 +47,12 @@ internal static unsafe class MouseButtonQueue
                 ok = InLib(c[k]);
                 for (int j = 9; j < k && ok; j++) ok = c[j] != c[k];
             }
-            if (!ok) continue;
-            found = c + 9;
-            matches++;
+            if (ok) found = c + 9;
         }
-        if (matches != 1) return false;
+        if (found == null) return false;
         _raylibCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)*found;
         _slot = found;
+        _window = handle;
         *found = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
         return true;
     }
