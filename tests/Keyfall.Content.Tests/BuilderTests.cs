@@ -99,7 +99,7 @@ public sealed class BuilderTests
         Assert.Contains("silent", e.Message);
         silent[100] = Audible.Floor * 0.5f;
         Assert.Throws<InvalidDataException>(() => Audible.Require("sound effect x", silent, silent));
-        foreach (var name in Sfx.Names) Assert.True(Sfx.Render(name).Max(Math.Abs) >= 0.5f, name);
+        foreach (var name in Sfx.Names) Assert.True(Sfx.Render(name).Max(Math.Abs) >= 0.3f, name);
     }
 
     private const string OneSong = """{ "songs": [ { "id": "XX001", "title": "t", "composer": "c", "bpm": 100, "meter": 4, "level": "easy", "style": "Block", "form": "A B D", "sections": [ SECTIONS ] } ] }""";

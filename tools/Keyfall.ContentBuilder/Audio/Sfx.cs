@@ -104,11 +104,22 @@ public static class Sfx
         }
     }
 
+    /// <summary>Loudness ceiling: the bell effects are dense and, brought to the same peak as the piano ones, sound twice as
+    /// loud (and clip when a burst of coins overlaps); the piano effects all sit below it.</summary>
+    private const double MaxRms = 0.1;
+
     private static void Normalise(float[] l, float[] r, float peak)
     {
         float m = 1e-6f;
-        for (int i = 0; i < l.Length; i++) m = Math.Max(m, Math.Max(Math.Abs(l[i]), Math.Abs(r[i])));
+        double energy = 0;
+        for (int i = 0; i < l.Length; i++)
+        {
+            m = Math.Max(m, Math.Max(Math.Abs(l[i]), Math.Abs(r[i])));
+            energy += (double)l[i] * l[i] + (double)r[i] * r[i];
+        }
+        double rms = Math.Sqrt(energy / (2.0 * l.Length));
         float g = peak / m;
+        if (rms * g > MaxRms) g = (float)(MaxRms / rms);
         int fade = Math.Min(l.Length / 4, Sr / 20);
         for (int i = 0; i < l.Length; i++)
         {
