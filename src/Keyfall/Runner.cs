@@ -22,7 +22,7 @@ internal static class Runner
         if (missing != null)
         {
             Console.Error.WriteLine("keyfall: " + missing);
-            return settings.Headless ? Program.ExitNoContent : ShowNoContent(settings, missing);
+            return settings.Headless ? Program.ExitNoContent : ShowNoContent(settings, missing, automation);
         }
         return settings.Headless ? RunHeadless(settings, startScene, automation) : RunWindow(settings, startScene, automation);
     }
@@ -85,7 +85,7 @@ internal static class Runner
     }
 
     /// <summary>The window shows the message until it is closed (or --frames have run); the exit code still says it failed.</summary>
-    private static int ShowNoContent(KeyfallSettings settings, string message)
+    private static int ShowNoContent(KeyfallSettings settings, string message, AutomationRunner? automation)
     {
         var window = new WindowOptions
         {
@@ -97,6 +97,7 @@ internal static class Runner
         {
             using var host = new WindowHost(window, options, ctx =>
             {
+                automation?.Attach(ctx);
                 if (settings.ScreenshotDir != null) SceneShots.Attach(ctx, settings.ScreenshotDir);
                 ContentCheck.ShowIn(message);
             });

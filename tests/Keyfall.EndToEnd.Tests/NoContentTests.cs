@@ -44,12 +44,14 @@ public class NoContentTests
     {
         using var dir = new TempDir();
         var assets = Lay(dir, null, null);
+        var script = Path.Combine(dir.Path, "steps.txt");
+        File.WriteAllText(script, "wait-scene NoContent 10\nwait 0.5\nscreenshot shown\nquit\n");
         var r = await KeyfallProcess.RunAsync(
-            ["--assets-dir", assets, "--frames", "150", "--screenshot-dir", dir.Path, "--data-dir", Path.Combine(dir.Path, "data")],
+            ["--assets-dir", assets, "--automation", script, "--screenshot-dir", dir.Path, "--data-dir", Path.Combine(dir.Path, "data")],
             TimeSpan.FromSeconds(60));
         Assert.Equal(4, r.ExitCode);
         Assert.Contains("manifest.json is missing", r.Stderr);
-        var (rgba, w, h) = Keyfall.Engine.Raylib.Text.PngFile.Read(Path.Combine(dir.Path, "NoContent.png"));
+        var (rgba, w, h) = Keyfall.Engine.Raylib.Text.PngFile.Read(Path.Combine(dir.Path, "shown.png"));
         Assert.True(Look.At(rgba, w, h).BrightPixels > 5000, "the message is not drawn");
     }
 }
