@@ -118,6 +118,38 @@ public class GameFlowTests
         Assert.True(root.GetProperty("perfect").GetInt32() > 10);
     }
 
+    [Theory]
+    [InlineData("refused")]   // nobody listens
+    [InlineData("html")]      // an error page behind a 200
+    public async Task Headless_autoplay_of_a_song_that_never_loads_gives_up_with_exit_1(string host)
+    {
+        using var dir = new TempDir();
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        if (host == "refused") listener.Stop();
+        else _ = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var c = await listener.AcceptTcpClientAsync(stop.Token);
+                var s = c.GetStream();
+                _ = await s.ReadAsync(new byte[4096], stop.Token);   // the request itself does not matter
+                var page = "<html><body>maintenance</body></html>";
+                await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                    $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n{page}"), stop.Token);
+            }
+        });
+        // EN037 is a download song: only the content host can deliver it
+        var r = await KeyfallProcess.RunAsync(
+            ["--headless", "--autoplay", "EN037", "--data-dir", System.IO.Path.Combine(dir.Path, "data"),
+             "--set", $"content:host=http://127.0.0.1:{port}", "--set", "autoplay:load-timeout=4"], TimeSpan.FromSeconds(60));
+        stop.Cancel();
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("keyfall: autoplay gave up: song \"EN037\" did not load in 4 s", r.Stderr);
+    }
+
     [DisplayFact]
     public async Task The_window_opens_a_song_and_screenshots_the_play_scene()
     {

@@ -30,7 +30,7 @@ public sealed partial class RankingDataManager
         WebRequestOperation op;
         try
         {
-            op = WebRequest.Get("file://" + ScorePath(filename), DownloadKind.Text);
+            op = WebRequest.Get(new Uri(Path.GetFullPath(ScorePath(filename))).AbsoluteUri, DownloadKind.Text);
             await op;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

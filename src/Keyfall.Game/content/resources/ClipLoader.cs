@@ -91,7 +91,12 @@ public sealed class ClipLoader
             if (await SharedLoads<AudioClip>.Fetch($"song audio {id}", info.CachePath, info.HttpPath) is not (var bytes, var cached, _))
                 return;
             AudioClip clip;
-            try { clip = AudioClip.FromBytes(bytes, id, AudioFormat.Mp3, stream: true); }
+            try
+            {
+                // A cut or random body can still open as MP3: only a whole file is kept.
+                Mp3Info.CheckComplete(bytes);
+                clip = AudioClip.FromBytes(bytes, id, AudioFormat.Mp3, stream: true);
+            }
             catch (Exception e) when (e is InvalidDataException or NotSupportedException or ArgumentException)
             {
                 Log.Warn($"song audio {id} does not decode: {e.Message}");
