@@ -329,4 +329,14 @@ public sealed class SongLoaderTests : IDisposable
         Assert.True(failed);
         Assert.InRange(watch.Elapsed.TotalSeconds, 2.5, 6);
     }
+
+    [Fact]
+    public void A_chart_saved_with_a_byte_order_mark_loads_without_it()
+    {
+        using var server = new FaultyServer(FaultyServer.Mode.Good, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(ChartText(9))]);
+        string? text = null;
+        var t = new ChartLoader().Load(Chart("S0009", server.BaseUrl), s => text = s);
+        Wait(() => t.IsCompleted);
+        Assert.Equal(ChartText(9), text);
+    }
 }

@@ -92,7 +92,7 @@ public sealed class ChartLoader
     internal static string DecodeText(byte[] bytes)
     {
         var span = bytes.AsSpan();
-        if (span.StartsWith("\xEF\xBB\xBF"u8)) span = span[3..];
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];   // "\xEF" in a u8 literal is U+00EF
         return Encoding.UTF8.GetString(span);
     }
 }
