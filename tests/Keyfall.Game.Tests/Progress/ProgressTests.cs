@@ -93,6 +93,27 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_score_file_that_cannot_be_written_is_logged_once_and_the_start_up_goes_on()
+    {
+        var week = RankingDataManager.ScorePath("weekScore");
+        Directory.CreateDirectory(week);   // a folder where the file should be: every write fails
+        var warnings = new List<string>();
+        Action<LogLevel, string> record = (level, m) => { if (level == LogLevel.Warning && m.Contains("weekScore")) warnings.Add(m); };
+        Log.Logged += record;
+        var gm = Game();
+        gm.musicCenter.BuildCatalogue();   // its period check writes both score files
+        Assert.Equal(new Dictionary<string, int> { ["EN001"] = 0, ["EN002"] = 0 }, ScoreFile("monthScore"));
+        Assert.Equal("12/25/2026 00:00:00", SecurePrefs.Store.GetString("date_last_played", ""));
+        Assert.False(RankingDataManager.Instance.SaveWeekOrMonthScore("weekScore", "{\"EN001\":3}"));
+        Log.Logged -= record;
+        Assert.Single(warnings);
+
+        Directory.Delete(week);
+        Assert.True(RankingDataManager.Instance.SaveWeekOrMonthScore("weekScore", "{\"EN001\":5}"));
+        Assert.Equal(5, ScoreFile("weekScore")["EN001"]);
+    }
+
+    [Fact]
     public void Protected_entries_survive_a_restart_under_ENC_keys()
     {
         SecurePrefs.SetInt("coinNum", 12345);
