@@ -23,6 +23,9 @@ internal static class Runner
     /// <summary>The engine demo runs on its own; anything else boots the game, which opens the start scene or its flow.</summary>
     private static void Boot(EngineContext ctx, KeyfallSettings settings, string? startScene, AutomationRunner? automation, bool window)
     {
+        // before anything is written: a second game on the same folder would overwrite this one's saves
+        var held = DataFolderLock.Acquire(ctx.App.PersistentDataPath);
+        ctx.OnDispose += held.Dispose;
         DemoScene.Register();
         automation?.Attach(ctx);
         if (settings.ScreenshotDir != null && window) SceneShots.Attach(ctx, settings.ScreenshotDir);
@@ -68,6 +71,11 @@ internal static class Runner
         {
             Console.Error.WriteLine($"keyfall: {e.Message}");
             return Program.ExitUsage;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitFailure;
         }
         using (host)
         {
@@ -117,6 +125,11 @@ internal static class Runner
         {
             Console.Error.WriteLine($"keyfall: {e.Message}");
             return Program.ExitUsage;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitFailure;
         }
         return Finish(automation);
     }

@@ -118,6 +118,25 @@ public class GameFlowTests
         Assert.True(root.GetProperty("perfect").GetInt32() > 10);
     }
 
+    [Fact]
+    public async Task A_second_game_on_the_same_data_folder_says_so_and_exits_1()
+    {
+        using var dir = new TempDir();
+        var data = System.IO.Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        string[] args = ["--headless", "--frames", "2", "--data-dir", data];
+        // the lock a running game holds
+        using (new FileStream(System.IO.Path.Combine(data, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var r = await KeyfallProcess.RunAsync(args, TimeSpan.FromSeconds(60));
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.Contains($"keyfall: the data folder {data} is in use by another running keyfall", r.Stderr);
+            Assert.False(File.Exists(System.IO.Path.Combine(data, "prefs.json")));
+        }
+        var free = await KeyfallProcess.RunAsync(args, TimeSpan.FromSeconds(60));
+        Assert.True(free.ExitCode == 0, free.ToString());
+    }
+
     [Theory]
     [InlineData("refused")]   // nobody listens
     [InlineData("html")]      // an error page behind a 200
