@@ -136,6 +136,38 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_protected_value_copied_under_another_key_reads_as_that_keys_default()
+    {
+        var unbound = new List<string>();
+        Action<LogLevel, string> record = (level, m) => { if (level == LogLevel.Warning) unbound.Add(m); };
+        Log.Logged += record;
+        var store = SecurePrefs.Store;
+        string coin = SecurePrefs.StoredKey("coinNum"), star = SecurePrefs.StoredKey("starNum");
+        SecurePrefs.SetInt("coinNum", 99999);
+        SecurePrefs.SetInt("starNum", 3);
+        // the entry keeps its documented form; the binding sits beside it
+        var codec = new SecurePrefsCodec(SecurePrefs.DefaultKey);
+        Assert.Equal(codec.EncodeInt(99999), store.GetString(coin, ""));
+
+        store.SetString(star, store.GetString(coin, ""));                     // the value alone
+        Assert.Equal(0, SecurePrefs.GetInt("starNum", 0));
+        store.SetString(SecurePrefsCodec.BindingKey(star), store.GetString(SecurePrefsCodec.BindingKey(coin), ""));   // with its binding
+        Assert.Equal(0, SecurePrefs.GetInt("starNum", 0));
+        Assert.Equal(99999, SecurePrefs.GetInt("coinNum"));
+        Log.Logged -= record;
+        Assert.Equal(2, unbound.Count(m => m.Contains("'starNum'")));
+
+        // an entry written before bindings existed reads, and is bound from then on
+        store.SetString(SecurePrefs.StoredKey("userName"), codec.EncodeString("Ana"));
+        Assert.Equal("Ana", SecurePrefs.GetString("userName"));
+        store.SetString(SecurePrefs.StoredKey("userName"), codec.EncodeString("Bob"));
+        Assert.Equal("", SecurePrefs.GetString("userName"));
+
+        // a lone surrogate would be stored as U+FFFD: two names would share one entry
+        Assert.Throws<ArgumentException>(() => SecurePrefs.SetString("name" + (char)0xD800, "x"));
+    }
+
+    [Fact]
     public void A_configured_key_is_used()
     {
         _host.Dispose();
