@@ -122,7 +122,8 @@ public static class HttpTransfer
 
         using var response = await Shared.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         long code = (long)response.StatusCode;
-        if (response.Content.Headers.ContentLength is long length) progress.SetExpected(length);
+        // 204 and 304 carry no body whatever length they state
+        if (response.Content.Headers.ContentLength is long length && code is not (204 or 304)) progress.SetExpected(length);
         var headers = CollectHeaders(response);
         if (TooLarge(progress.Expected, request) is { } said)
             return new TransferOutcome(WebResult.ConnectionError, code, said, null) { Headers = headers };

@@ -154,7 +154,7 @@ public sealed class ContentServer : IDisposable
         public void Dispose() => _cts.Dispose();
     }
 
-    /// <summary>The head, or null when it is incomplete, too long or holds bytes outside ASCII.</summary>
+    /// <summary>The head, or null when it is incomplete or too long.</summary>
     private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)
     {
         var buffer = new byte[MaxHeaderBytes];
@@ -165,9 +165,8 @@ public sealed class ContentServer : IDisposable
             if (n == 0) return null;
             length += n;
             var end = buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8);
-            if (end < 0) continue;
-            // Request lines are ASCII; raw UTF-8 would otherwise be read as '?' and steer the path.
-            return Ascii.IsValid(buffer.AsSpan(0, end)) ? Encoding.ASCII.GetString(buffer, 0, end) : null;
+            // Latin-1 keeps every byte as one char, so nothing is silently turned into '?'.
+            if (end >= 0) return Encoding.Latin1.GetString(buffer, 0, end);
         }
         return null;
     }
@@ -176,7 +175,8 @@ public sealed class ContentServer : IDisposable
     {
         var requestLine = head.Split("\r\n", 2)[0];
         var parts = requestLine.Split(' ');
-        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
+        // A request line is ASCII (clients percent-encode the rest); raw bytes above 127 must not steer the path.
+        if (!Ascii.IsValid(requestLine) || parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
         {
             await WriteStatus(writer, 400, "Bad Request");
             return;
