@@ -197,7 +197,7 @@ public static class SettingsLoader
 
     /// <summary>
     /// One keyfall.json: anything the configuration reader would choke on (not JSON, a top level that is not an
-    /// object, a key given twice, an unreadable file) is a settings error naming the file.
+    /// object, a key given twice, an escaped lone surrogate, an unreadable file) is a settings error naming the file.
     /// </summary>
     private static IConfiguration ReadJsonFile(string path)
     {
@@ -213,7 +213,8 @@ public static class SettingsLoader
         {
             throw new SettingsException($"keyfall.json at '{path}' is not valid JSON: {e.Message}");
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        // InvalidOperationException: a string the reader cannot turn into text (an escaped lone surrogate)
+        catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             throw new SettingsException($"keyfall.json at '{path}' cannot be used: {e.Message}");
         }

@@ -67,6 +67,7 @@ public class SettingsTests : IDisposable
     [InlineData("null", "must hold one JSON object, not null")]
     [InlineData("""{ "Frames": 5, "Frames": 6 }""", "cannot be used")]
     [InlineData("""{ "Skin": "a", "skin": "b" }""", "cannot be used")]   // keys are case-blind
+    [InlineData("""{ "Skin": "\ud800" }""", "cannot be used")]          // a lone surrogate, escaped
     public void A_json_file_the_reader_cannot_take_is_a_settings_error(string json, string message)
     {
         File.WriteAllText(Path.Combine(_dir, "keyfall.json"), json);
