@@ -152,6 +152,8 @@ public class ChartTests
         var holds = Parse("""[{"time":1000,"pressKey":"tag01"},{"time":3000,"pressKey":"tag02"},{"time":4000,"pressKey":"tag03"},{"time":6000,"pressKey":"tag04"},{"time":7000,"pressKey":"tag01"}]""");
         // the last hold has no end: it counts as a zero-length hold (10)
         Assert.Equal(23 + 46 + 10, MaxScore.Compute(holds, 400, 100));
+        // an unclosed first hold borrows no later note as its end
+        Assert.Equal(10 + 10, MaxScore.Compute(Parse("""[{"time":0,"pressKey":"tag01"},{"time":5000,"pressKey":"light"}]"""), 400, 100));
     }
 
     [Fact]
