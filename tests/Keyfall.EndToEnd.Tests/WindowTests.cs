@@ -119,6 +119,23 @@ public class GameFlowTests
     }
 
     [Fact]
+    public async Task A_relative_data_folder_serves_the_second_run_from_its_cache()
+    {
+        using var dir = new TempDir();
+        string[] args = ["--headless", "--autoplay", "EN037", "--data-dir", "work/data", "--set", "autoplay:load-timeout=10"];
+        var first = await KeyfallProcess.RunAsync(args, TimeSpan.FromSeconds(120), workingDir: dir.Path);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(File.Exists(System.IO.Path.Combine(dir.Path, "work", "data", "Download", "bgm", "EN037.mp3")), first.ToString());
+        // nobody serves content now: only the cache under the relative folder can
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int dead = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var second = await KeyfallProcess.RunAsync([.. args, "--set", $"content:host=http://127.0.0.1:{dead}"], TimeSpan.FromSeconds(120), workingDir: dir.Path);
+        Assert.True(second.ExitCode == 0, second.ToString());
+    }
+
+    [Fact]
     public async Task A_second_game_on_the_same_data_folder_says_so_and_exits_1()
     {
         using var dir = new TempDir();
