@@ -248,13 +248,15 @@ public sealed class SongLoaderTests : IDisposable
         bool failed = false, loaded = false;
         Task t;
         var charts = new ChartLoader();
-        if (folder == "bgm") t = new ClipLoader().Load(Clip("S0005", server.BaseUrl), _ => loaded = true, onFail: () => failed = true);
+        var clips = new ClipLoader();
+        if (folder == "bgm") t = clips.Load(Clip("S0005", server.BaseUrl), _ => loaded = true, onFail: () => failed = true);
         else t = charts.Load(Chart("S0005", server.BaseUrl), _ => loaded = true, () => failed = true);
         Wait(() => t.IsCompleted);
         Drain();
         Assert.Equal((false, true), (loaded, failed));
         Assert.Empty(FilesIn("/Download/" + folder));
         if (folder == "json") Assert.Contains("not a playable chart", charts.FailureOf("S0005"));
+        else Assert.Contains("does not decode", clips.FailureOf("S0005"));
     }
 
     [Fact]
