@@ -139,6 +139,30 @@ public class WindowClickTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal(3, r.Stdout.Split('\n').Count(l => l.Contains("demo: Pause clicked")));
     }
+
+    [DisplayFact]
+    public async Task Quick_key_presses_reach_the_game()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is not installed (apt-get install xdotool; .ci/run installs it)");
+        using var dir = new TempDir();
+        var data = System.IO.Path.Combine(dir.Path, "data");
+        var script = System.IO.Path.Combine(dir.Path, "steps.txt");
+        File.WriteAllText(script, "wait-scene MainGame 30\nwait 8\nquit\n");
+        var r = await KeyfallProcess.RunAsync(
+            ["--play", "EN108", "--automation", script, "--mute", "--data-dir", data], TimeSpan.FromSeconds(90),
+            whileRunning: async p =>
+            {
+                string window = "";
+                for (int i = 0; i < 100 && window.Length == 0; i++) { await Task.Delay(100); window = (await Xdotool("search", "--pid", p.Id.ToString())).Split('\n')[0]; }
+                Assert.NotEqual("", window);
+                await Task.Delay(3000);
+                // a new player's two intro pages, then the start: each a press and release sent back to back
+                for (int i = 0; i < 3; i++) { await Xdotool("keydown", "--window", window, "space", "keyup", "--window", window, "space"); await Task.Delay(700); }
+            });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var events = File.ReadAllText(System.IO.Path.Combine(data, "analytics.jsonl"));
+        Assert.Contains("\"level_status\":\"开始\"", events); // the song started
+    }
 }
 
 /// <summary>The game's own flow through the executable (needs the generated assets, which test.sh builds first).</summary>

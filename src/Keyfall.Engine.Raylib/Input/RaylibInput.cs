@@ -24,6 +24,7 @@ public sealed class RaylibInput
 {
     public static readonly KeyboardKey[] WatchedKeys = BuildWatched();
     private const int MaxEdges = 64;
+    private readonly KeyboardKey[] _queuedKeys = new KeyboardKey[16]; // raylib keeps at most 16 presses per poll
     private readonly bool _edgesHooked = MouseButtonQueue.Install();
 
     public RaylibInput()
@@ -75,10 +76,20 @@ public sealed class RaylibInput
 
         PollTouches(box, sink);
 
+        // raylib queues every press; its key state alone shows nothing for a press and release within one poll
+        int queued = 0;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (queued < _queuedKeys.Length) _queuedKeys[queued++] = (KeyboardKey)k;
         foreach (var k in WatchedKeys)
         {
             if (IsKeyPressed(k)) sink.KeyDown(k);
-            if (IsKeyReleased(k)) sink.KeyUp(k);
+            else if (IsKeyReleased(k)) sink.KeyUp(k);
+            else if (Array.IndexOf(_queuedKeys, k, 0, queued) >= 0)
+            {
+                // pressed and released (or released and pressed again) since the last poll: both edges, in order
+                if (IsKeyDown(k)) { sink.KeyUp(k); sink.KeyDown(k); }
+                else { sink.KeyDown(k); sink.KeyUp(k); }
+            }
         }
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed()) sink.TextInput(cp);
     }
