@@ -42,7 +42,7 @@ public sealed class UploadRecord
     }
 
     /// <summary>The record's date, or null when it is missing or not in the invariant form.</summary>
-    public DateTime? ParsedDate =>
+    public DateTime? ParsedDate() =>
         DateTime.TryParse(Date, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
             ? d : null;
 }
