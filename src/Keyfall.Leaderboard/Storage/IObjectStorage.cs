@@ -11,9 +11,12 @@ public interface IObjectStorage : IDisposable
     string Describe { get; }
     Task PutAsync(string key, byte[] data, CancellationToken cancel = default);
     Task<byte[]?> GetAsync(string key, CancellationToken cancel = default);
-    /// <summary>Every key that starts with <paramref name="prefix"/>, in ordinal order.</summary>
-    Task<IReadOnlyList<string>> ListAsync(string prefix, CancellationToken cancel = default);
+    /// <summary>Every object whose key starts with <paramref name="prefix"/>, in ordinal key order.</summary>
+    Task<IReadOnlyList<ObjectEntry>> ListAsync(string prefix, CancellationToken cancel = default);
 }
+
+/// <summary>A listed object: its key and a version text that changes whenever the object is written again.</summary>
+public readonly record struct ObjectEntry(string Key, string Version);
 
 public sealed class StorageException(string message, bool serverSide, Exception? inner = null) : Exception(message, inner)
 {

@@ -56,9 +56,9 @@ public sealed class LocalFolderBucket : IObjectStorage
         }
     }
 
-    public Task<IReadOnlyList<string>> ListAsync(string prefix, CancellationToken cancel = default)
+    public Task<IReadOnlyList<ObjectEntry>> ListAsync(string prefix, CancellationToken cancel = default)
     {
-        var keys = new List<string>();
+        var keys = new List<ObjectEntry>();
         // Only the folder part of the prefix is walked; the rest filters names.
         int slash = prefix.LastIndexOf('/');
         string folder = slash < 0 ? Root : Path.Combine(Root, prefix[..slash].Replace('/', Path.DirectorySeparatorChar));
@@ -69,11 +69,13 @@ public sealed class LocalFolderBucket : IObjectStorage
                 cancel.ThrowIfCancellationRequested();
                 if (file.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
                 string key = Path.GetRelativePath(Root, file).Replace(Path.DirectorySeparatorChar, '/');
-                if (key.StartsWith(prefix, StringComparison.Ordinal) && ObjectKeys.IsSafe(key)) keys.Add(key);
+                if (!key.StartsWith(prefix, StringComparison.Ordinal) || !ObjectKeys.IsSafe(key)) continue;
+                var info = new FileInfo(file);
+                keys.Add(new ObjectEntry(key, info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + info.Length));
             }
         }
-        keys.Sort(StringComparer.Ordinal);
-        return Task.FromResult<IReadOnlyList<string>>(keys);
+        keys.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return Task.FromResult<IReadOnlyList<ObjectEntry>>(keys);
     }
 
     static void TryDelete(string path)

@@ -67,19 +67,19 @@ public sealed class S3Bucket : IObjectStorage
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound) { return (byte[]?)null; }
     });
 
-    public Task<IReadOnlyList<string>> ListAsync(string prefix, CancellationToken cancel = default) => Guard(prefix, async () =>
+    public Task<IReadOnlyList<ObjectEntry>> ListAsync(string prefix, CancellationToken cancel = default) => Guard(prefix, async () =>
     {
-        var keys = new List<string>();
+        var keys = new List<ObjectEntry>();
         var request = new ListObjectsV2Request { BucketName = _bucket, Prefix = prefix };
         while (true)
         {
             var page = await _client.ListObjectsV2Async(request, cancel).ConfigureAwait(false);
-            foreach (var o in page.S3Objects ?? []) if (ObjectKeys.IsSafe(o.Key)) keys.Add(o.Key);
+            foreach (var o in page.S3Objects ?? []) if (ObjectKeys.IsSafe(o.Key)) keys.Add(new ObjectEntry(o.Key, o.ETag ?? ""));
             if (page.IsTruncated != true || string.IsNullOrEmpty(page.NextContinuationToken)) break;
             request.ContinuationToken = page.NextContinuationToken;
         }
-        keys.Sort(StringComparer.Ordinal);
-        return (IReadOnlyList<string>)keys;
+        keys.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return (IReadOnlyList<ObjectEntry>)keys;
     });
 
     async Task<T> Guard<T>(string key, Func<Task<T>> call)

@@ -92,6 +92,6 @@ public sealed class FaultyBucket(bool serverSide) : IObjectStorage
         throw new StorageException("refused", serverSide);
     }
     public Task<byte[]?> GetAsync(string key, CancellationToken cancel = default) => throw new StorageException("refused", serverSide);
-    public Task<IReadOnlyList<string>> ListAsync(string prefix, CancellationToken cancel = default) => throw new StorageException("refused", serverSide);
+    public Task<IReadOnlyList<ObjectEntry>> ListAsync(string prefix, CancellationToken cancel = default) => throw new StorageException("refused", serverSide);
     public void Dispose() { }
 }
