@@ -64,7 +64,11 @@ public sealed class S3Bucket : IObjectStorage
             await response.ResponseStream.CopyToAsync(copy, cancel).ConfigureAwait(false);
             return copy.ToArray();
         }
-        catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound) { return (byte[]?)null; }
+        // A missing bucket is also a 404: only a missing key means "no such object".
+        catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound && e.ErrorCode is "NoSuchKey" or null or "NotFound")
+        {
+            return (byte[]?)null;
+        }
     });
 
     public Task<IReadOnlyList<ObjectEntry>> ListAsync(string prefix, CancellationToken cancel = default) => Guard(prefix, async () =>
