@@ -47,10 +47,10 @@ public sealed class RankingDataManager
     // ---- upload -------------------------------------------------------------------------------------------
 
     static int Protected(string name) => SecurePrefs.GetInt(name, 0);
-    static int TotalPoints => PlayerCenter.Instance?.TotalPoint ?? Protected("totalPoint");
-    static int WeekPoints => PlayerCenter.Instance?.WeekTotalPoint ?? Protected("weekTotalPoint");
-    static int MonthPoints => PlayerCenter.Instance?.MonthTotalPoint ?? Protected("monthTotalPoint");
-    static bool IsVip => GameManager.Instance?.configCenter?.isVip ?? false;
+    internal static int TotalPoints => PlayerCenter.Instance?.TotalPoint ?? Protected("totalPoint");
+    internal static int WeekPoints => PlayerCenter.Instance?.WeekTotalPoint ?? Protected("weekTotalPoint");
+    internal static int MonthPoints => PlayerCenter.Instance?.MonthTotalPoint ?? Protected("monthTotalPoint");
+    internal static bool IsVip => GameManager.Instance?.configCenter?.isVip ?? false;
 
     public static DateTime? LastUpload
     {
@@ -128,8 +128,12 @@ public sealed class RankingDataManager
     /// Fetches the board file and loads it. A missing export or a service-side failure keeps the previous local file
     /// and loads that; a bucket that cannot be reached faults the task and leaves the board texts as they were.
     /// </summary>
+    /// <summary>True once this run's board download has started.</summary>
+    public bool DownloadStarted { get; private set; }
+
     public async Task DownloadRankingList()
     {
+        DownloadStarted = true;
         if (GameManager.Instance is { } gm) gm.downloadRankingList = true;
         byte[]? bytes = null;
         using (EngineContext.Current.MainThread.BeginBackgroundWork())

@@ -137,3 +137,18 @@ public sealed class BoardRulesTests
     public void An_avatar_without_a_cover_falls_back(string? head, string expected) =>
         Assert.Equal(expected, BoardRules.Avatar(head, id => id is "EN002" or "TR008"));
 }
+
+public sealed class CountryIndexTests
+{
+    [Theory]
+    [InlineData("BR,CA,CN,DE", 26, "B,BR,C,CA,CN,D,DE", "A-,B0,C2,D5")]
+    [InlineData("AE,XX,BR", 26, "A,AE,B,BR", "A0,B2")]              // a code without a name is skipped
+    [InlineData("BR,ZA", 3, "B,BR,Z,ZA", "A-,B0,C-")]              // the walk stops at the last button
+    [InlineData("", 26, "", "")]
+    public void Sections_and_the_letter_index(string codes, int buttons, string entries, string index)
+    {
+        var (e, b) = CountryIndex.Build(codes.Split(',', StringSplitOptions.RemoveEmptyEntries), c => c != "XX", buttons);
+        Assert.Equal(entries, string.Join(",", e));
+        Assert.Equal(index, string.Join(",", b.Select(x => x.Letter + (x.Dimmed ? "-" : x.JumpTo.ToString()))));
+    }
+}
