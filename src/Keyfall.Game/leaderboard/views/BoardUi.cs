@@ -21,7 +21,7 @@ internal static class BoardUi
     public static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = new GameObject(name, parent);
-        go.Transform.Place(anchor, position, size, pivot);
+        go.Transform.Place(anchor, position, size, pivot ?? new Vector2(0.5f, 0.5f));   // positions here name centres
         return go;
     }
 

@@ -43,9 +43,9 @@ public sealed class PersonalPage : Component
     {
         EngineContext.Current.Services.Register(this);
         GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.01f, 0.06f, 0.85f);
-        var panel = BoardUi.Node("Panel", GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 1700));
+        var panel = BoardUi.Node("Panel", GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 1250));
         BoardUi.Panel(panel);
-        BoardUi.Button(panel, "Close", "✕", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), () => GameObject.Destroy(GameObject));
+        BoardUi.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), () => GameObject.Destroy(GameObject));
 
         var av = BoardUi.Node("Avatar", panel, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(260, 260));
         avatar = av.AddComponent<Image>();
@@ -68,8 +68,8 @@ public sealed class PersonalPage : Component
             var box = BoardUi.Node("Counter" + key.Replace(" ", ""), panel, new Vector2(0.5f, 1), new Vector2(x, -830), new Vector2(300, 200));
             BoardUi.Panel(box, 28);
             BoardUi.Label(box, "Caption", BoardUi.Tr(key), 32, false, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(280, 50)).Color = BoardUi.Lilac;
-            var value = BoardUi.Label(box, "Value", "", 56, true, new Vector2(0.5f, 0), new Vector2(-40, 60), new Vector2(160, 80), TextAlign.MiddleRight);
-            total = BoardUi.Label(box, "Total", "", 36, false, new Vector2(0.5f, 0), new Vector2(80, 56), new Vector2(120, 70), TextAlign.MiddleLeft);
+            var value = BoardUi.Label(box, "Value", "", 56, true, new Vector2(0.5f, 0), new Vector2(-45, 60), new Vector2(150, 80), TextAlign.MiddleRight);
+            total = BoardUi.Label(box, "Total", "", 36, false, new Vector2(0.5f, 0), new Vector2(97, 56), new Vector2(130, 70), TextAlign.MiddleLeft);
             return value;
         }
         finishedSongs = Counter("Songs played", -330, out var none);

@@ -69,7 +69,7 @@ public sealed class RankingList : Component
         group.FadeTo(1, 0.25f);
 
         title = BoardUi.Label(panel, "Title", "", 56, true, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(760, 90));
-        BoardUi.Button(panel, "Close", "✕", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), Close);
+        BoardUi.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), Close);
         var profile = BoardUi.Button(panel, "Profile", "", new Vector2(0, 1), new Vector2(80, -80), new Vector2(96, 96), () => PersonalPage.Open(GameObject.Parent));
         var face = BoardUi.Node("Face", profile.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
         face.Sprite = BoardUi.Avatar(SecurePrefs.GetString("rankingAvatar", BoardRules.DefaultAvatar));
@@ -190,7 +190,6 @@ public sealed class RankingList : Component
             BoardType.Month => _monthTitle,
             _ => GlobalTitle(),
         };
-        weekTitle.Content = boardType == BoardType.All ? "" : BoardUi.Tr(type);
         selfUnit.SelfInit(selfInfo);
         selfUnit.Play(0);
         var pos = scroll.Content.AnchoredPosition;
@@ -225,12 +224,15 @@ public sealed class RankingList : Component
         }
     }
 
+    static Sprite SelectedTab => Shapes.RoundedRect(96, 96, 30, Color.FromHex("#1FA6D6"), Color.FromHex("#8CEBFF"), 3);
+    static Sprite IdleTab => Shapes.RoundedRect(96, 96, 30, new Color(0.22f, 0.16f, 0.5f, 1), BoardUi.Border, 2);
+
     void HighlightTab(string type)
     {
         foreach (var (name, button) in _tabs)
         {
             var img = button.GameObject.GetComponent<Image>()!;
-            img.Color = name == type ? Color.White : new Color(0.6f, 0.6f, 0.75f, 1);
+            img.Sprite = name == type ? SelectedTab : IdleTab;
         }
     }
 
