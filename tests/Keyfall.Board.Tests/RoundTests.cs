@@ -57,6 +57,35 @@ public sealed class RoundTests : IDisposable
     }
 
     [Fact]
+    public async Task A_game_without_storage_keys_uploads_and_downloads_through_the_request_layer()
+    {
+        using var bucket = new LocalFolderBucket(_dir);
+        await bucket.PutAsync(RankKeys.UploadKey(Now, "rival"), Encoding.UTF8.GetBytes(new UploadRecord { UserId = "rival", TotalPoint = 800, WeekPoint = 5 }.ToJson()));
+        var service = new BoardService(bucket, 50, () => Now);
+        await using var server = await BoardHttpServer.StartAsync(service, new BoardOptions { Port = 0, RebuildSeconds = 0 }, _ => { });
+        var settings = new Dictionary<string, string> { ["Leaderboard:Storage"] = "server", [ProtocolFactory.UriSetting] = server.BaseUrl };
+
+        using (var p = new GamePlayer("keyless-player", settings, Now).Points(900, 1, 1))
+            Assert.True(p.Await(() => p.Manager.Upload()));
+        await service.RebuildAsync();
+        using (var p = new GamePlayer("keyless-player", settings, Now))
+        {
+            p.Await(() => p.Manager.DownloadRankingList());
+            Assert.Equal(["keyless-player", "rival"], p.Rows(BoardType.All, 900).Select(r => r.userId));
+        }
+
+        // no server: the upload fails without a stamp, the download faults and keeps what was loaded
+        var gone = new Dictionary<string, string> { ["Leaderboard:Storage"] = "server", [ProtocolFactory.UriSetting] = "http://127.0.0.1:1/" };
+        using var offline = new GamePlayer("offline-player", gone, Now).Points(5, 5, 5);
+        Assert.False(offline.Await(() => offline.Manager.Upload()));
+        Task? download = null;
+        offline.Host.Context.Run(() => download = offline.Manager.DownloadRankingList());
+        Assert.True(offline.Host.StepUntil(() => download!.IsCompleted, 30));
+        Assert.True(download!.IsFaulted);
+        Assert.False(Keyfall.Game.Progress.SecurePrefs.Store.HasKey(RankingDataManager.LastUploadKey));
+    }
+
+    [Fact]
     public async Task After_an_upload_the_server_rebuild_places_the_player_among_seeded_records()
     {
         using var bucket = new LocalFolderBucket(_dir);

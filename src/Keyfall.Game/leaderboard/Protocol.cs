@@ -30,6 +30,8 @@ public sealed class Protocol
     public ProtocolEnum protocolEnum { get; set; }
     public ProtocolStateEnum stateEnum { get; set; }
     public readonly byte[] sendBuffer;
+    /// <summary>True once the server answered the last exchange at all (an HTTP response, whatever its state).</summary>
+    public bool Answered { get; private set; }
     public readonly string uri;
 
     /// <summary>The untyped form: <paramref name="onSuccess"/> takes nothing.</summary>
@@ -66,6 +68,7 @@ public sealed class Protocol
 
     string? Settle(WebRequestOperation op, Func<byte[], string?> handle)
     {
+        Answered = op.Result is WebResult.Success or WebResult.ProtocolError;
         if (op.Result != WebResult.Success)
             return op.Result == WebResult.ProtocolError ? $"HTTP {op.ResponseCode}" : op.Error ?? op.Result.ToString();
         var body = op.Bytes ?? [];

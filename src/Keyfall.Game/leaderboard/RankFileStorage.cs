@@ -36,6 +36,8 @@ public sealed class RankFileStorage : IDisposable
         string folder = Path.Combine(Application.PersistentDataPath, DefaultFolderName);
         try
         {
+            if (string.Equals(Application.GetSetting(StorageSettings.Prefix + "Storage", ""), "server", StringComparison.OrdinalIgnoreCase))
+                return new RankFileStorage(new BoardServerStorage());
             var settings = StorageSettings.From(Application.Settings, folder);
             var tool = new RankFileStorage(settings.Open());
             Log.Info("Leaderboard storage: " + tool.Storage.Describe);
