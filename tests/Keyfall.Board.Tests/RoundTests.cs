@@ -111,6 +111,32 @@ public sealed class RoundTests : IDisposable
     }
 
     [Fact]
+    public async Task The_ranking_panel_shows_the_player_among_seeded_players_after_an_upload_and_a_rebuild()
+    {
+        using var bucket = new LocalFolderBucket(_dir);
+        foreach (var (id, total, week, month) in new[] { ("ana", 3000, 300, 900), ("bo", 1000, 100, 50), ("cy", 500, 20, 10) })
+            await bucket.PutAsync(RankKeys.UploadKey(Now, id), Encoding.UTF8.GetBytes(new UploadRecord { UserId = id, TotalPoint = total, WeekPoint = week, MonthPoint = month }.ToJson()));
+        var settings = new Dictionary<string, string> { ["Leaderboard:Folder"] = _dir };
+        using (var p = new GamePlayer("panel-player", settings, Now).Points(2000, 400, 60))
+            Assert.True(p.Await(() => p.Manager.Upload()));
+        await new BoardService(bucket, 200, () => Now).RebuildAsync();
+
+        using var player = new GamePlayer("panel-player", settings, Now);
+        SceneManager.Register(LeaderboardScene.Name, LeaderboardScene.Build);
+        SceneManager.LoadScene(LeaderboardScene.Name);
+        Assert.True(player.Host.StepUntil(() => RankingList.instance is { ShownRows: > 0 }, 20));
+        var panel = RankingList.instance!;
+        foreach (var (tab, place) in new[] { ("All", 2), ("Week", 1), ("Month", 2) })
+        {
+            panel.ClickPanel(tab);
+            player.Host.RunFor(0.6f);
+            Assert.Equal(4, panel.ShownRows);                       // the uploaded record is shown once, as the live row
+            Assert.Same(panel.selfInfo, panel.Row(place - 1).Info);
+            Assert.Equal(place, panel.selfInfo.ranking);
+        }
+    }
+
+    [Fact]
     public async Task The_exported_board_file_is_the_schemas_message_for_protoc_both_ways()
     {
         using var bucket = new LocalFolderBucket(_dir);
