@@ -23,6 +23,7 @@ public sealed class BoardRulesTests
         { BoardType.All, "500,me:400,300", 250, 3, 2, 0.0 },              // own record above: takes its place, not shown
         { BoardType.All, "500,300,me:100", 400, 3, 2, 0.0 },              // own record below: placed by points, record dropped
         { BoardType.Week, Seq(99, 1000), 5, 100, 100, 2.0 },              // 99 above: the 100th row, 99 × 0.02 = 1.98 → 2.0
+        { BoardType.All, Seq(150, 9000), 8902, 100, 100, 0.5 },           // placed as the 100th row with more below: the rows stop there
         { BoardType.All, Seq(150, 9000), 4500, 100, 0, 97.0 },            // 150 above: estimate 100 − 2 − 1
         { BoardType.All, Seq(150, 9000), 1234, 100, 0, 99.2 },
         { BoardType.All, Seq(100, 9000), 1, 100, 0, 100.0 },              // exactly 100 above: not shown
@@ -46,6 +47,7 @@ public sealed class BoardRulesTests
         }
         var self = new RankingInfo { userId = "self" };
         var shown = BoardRules.BuildBoard(entries, type, self, points, isVip: true);
+        Assert.Equal(ranking > 0, BoardRules.Place(entries, type, new RankingInfo { userId = "self" }, points, output: null));
 
         Assert.Equal(rows, shown.Count);
         Assert.Equal(ranking, shown.IndexOf(self) + 1);
@@ -149,6 +151,10 @@ public sealed class CountryIndexTests
     {
         var (e, b) = CountryIndex.Build(codes.Split(',', StringSplitOptions.RemoveEmptyEntries), c => c != "XX", buttons);
         Assert.Equal(entries, string.Join(",", e));
-        Assert.Equal(index, string.Join(",", b.Select(x => x.Letter + (x.Dimmed ? "-" : x.JumpTo.ToString()))));
+        Assert.Equal(index, string.Join(",", b.Select(x => x.Letter + (x.Dimmed && x.JumpTo == -1 ? "-" : x.JumpTo.ToString()))));
     }
+
+    [Fact]
+    public void The_flags_are_read_in_code_order() =>
+        Assert.Equal(["AE", "BR", "ZA"], CountryIndex.FlagCodes(c => c is "ZA" or "BR" or "AE" or "Aearth"));
 }

@@ -183,9 +183,12 @@ internal static class NameEditor
         var input = field.AddComponent<InputField>();
         input.CharacterLimit = BoardRules.MaxNameLength;
         input.Content = current;
+        bool finished = false;
         void Finish()
         {
-            if (root.IsDestroyed) return;
+            // OK and the end of the edit both land here; the edit counts once.
+            if (finished) return;
+            finished = true;
             done(input.Content);
             GameObject.Destroy(root);
         }
