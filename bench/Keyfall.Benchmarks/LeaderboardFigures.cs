@@ -107,7 +107,7 @@ public static class LeaderboardFigures
                     host.Step();
                 }
             }
-            Frames(240);
+            Frames(900);   // past the first-open hint's fades
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             Frames(600);
