@@ -2,6 +2,7 @@ using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Content;
+using Keyfall.Game.Kit;
 using Keyfall.Game.Localisation;
 
 namespace Keyfall.Game.Leaderboard;
@@ -9,9 +10,9 @@ namespace Keyfall.Game.Leaderboard;
 /// <summary>The leaderboard views' small widget kit: panels, labels, buttons, flags, avatars, all in the house look.</summary>
 internal static class BoardUi
 {
-    public static readonly Color PanelFill = new(0.07f, 0.06f, 0.17f, 0.8f);
-    public static readonly Color Border = new(1, 1, 1, 0.18f);
-    public static readonly Color Accent = Color.FromHex("#35E0FF");
+    public static readonly Color Border = Theme.PanelBorder;
+    public static readonly Color Accent = Theme.Accent;
+    public static readonly Gradient IdleFill = new(new Color(0.24f, 0.2f, 0.5f, 1), new Color(0.14f, 0.1f, 0.34f, 1));
     public static readonly Color Lilac = new(0.902f, 0.843f, 1, 1);
     public const string FlagFolder = "排行榜/国旗/";
     public const string BadgeFolder = "排行榜/前三/";
@@ -25,16 +26,11 @@ internal static class BoardUi
         return go;
     }
 
-    public static Image Panel(GameObject go, float radius = 36)
-    {
-        var img = go.AddComponent<Image>();
-        img.Sprite = Shapes.RoundedRect(128, 128, radius, PanelFill, Border, 3);
-        img.Type = ImageType.Sliced;
-        return img;
-    }
+    public static Image Panel(GameObject go, float radius = Theme.PanelRadius) => Ui.Panel(go, radius);
 
+    /// <summary>A label; with <paramref name="key"/> its text is that language key and follows the player's language.</summary>
     public static Text Label(GameObject parent, string name, string text, float size, bool bold, Vector2 anchor, Vector2 position, Vector2 box,
-        TextAlign align = TextAlign.MiddleCenter)
+        TextAlign align = TextAlign.MiddleCenter, string? key = null)
     {
         var go = Node(name, parent, anchor, position, box);
         var t = go.AddComponent<Text>();
@@ -45,20 +41,18 @@ internal static class BoardUi
         t.Overflow = TextOverflow.Shrink;
         t.Wrap = false;
         t.RaycastTarget = false;
+        if (key != null)
+        {
+            t.Content = Tr(key);
+            go.AddComponent<SetTextStr>().Key = key;
+        }
         return t;
     }
 
-    public static Button Button(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color? fill = null)
-    {
-        var go = Node(name, parent, anchor, position, size);
-        var img = go.AddComponent<Image>();
-        img.Sprite = Shapes.RoundedRect(96, 96, 30, fill ?? new Color(0.22f, 0.16f, 0.5f, 1), Border, 2);
-        img.Type = ImageType.Sliced;
-        var b = go.AddComponent<Button>();
-        b.OnClick += onClick;
-        if (text.Length > 0) Label(go, "Label", text, 40, true, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(24, 8));
-        return b;
-    }
+    /// <summary>A house button with its click sound; <paramref name="key"/> is a language key, or a plain text when <paramref name="localise"/> is off.</summary>
+    public static Button Button(GameObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size, Action onClick,
+        Gradient? fill = null, bool localise = true) =>
+        Ui.Button(parent, name, key, position, size, onClick, fill ?? IdleFill, localise: localise, anchor: anchor);
 
     public static Sprite? Flag(string? code)
     {

@@ -5,6 +5,7 @@ using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Content;
 using Keyfall.Game.Gameplay;
+using Keyfall.Game.Kit;
 using Keyfall.Game.Progress;
 
 namespace Keyfall.Game.Leaderboard;
@@ -45,7 +46,7 @@ public sealed class PersonalPage : Component
         GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.01f, 0.06f, 0.85f);
         var panel = BoardUi.Node("Panel", GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 1250));
         BoardUi.Panel(panel);
-        BoardUi.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), () => GameObject.Destroy(GameObject));
+        BoardUi.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), () => GameObject.Destroy(GameObject), localise: false);
 
         var av = BoardUi.Node("Avatar", panel, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(260, 260));
         avatar = av.AddComponent<Image>();
@@ -59,7 +60,7 @@ public sealed class PersonalPage : Component
         var nameHit = BoardUi.Node("NameButton", panel, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(860, 90));
         nameHit.AddComponent<Image>().Color = Color.Clear;
         nameHit.AddComponent<Button>().OnClick += () => NameEditor.Open(GameObject, Info.userName ?? "", EditName);
-        BoardUi.Label(panel, "RankCaption", BoardUi.Tr("My ranking"), 32, false, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(600, 50)).Color = BoardUi.Lilac;
+        BoardUi.Label(panel, "RankCaption", "", 32, false, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(600, 50), key: "My ranking").Color = BoardUi.Lilac;
         rankingText = BoardUi.Label(panel, "Ranking", "", 72, true, new Vector2(0.5f, 1), new Vector2(0, -640), new Vector2(600, 100));
         rankingText.Color = BoardUi.Accent;
 
@@ -67,7 +68,7 @@ public sealed class PersonalPage : Component
         {
             var box = BoardUi.Node("Counter" + key.Replace(" ", ""), panel, new Vector2(0.5f, 1), new Vector2(x, -830), new Vector2(300, 200));
             BoardUi.Panel(box, 28);
-            BoardUi.Label(box, "Caption", BoardUi.Tr(key), 32, false, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(280, 50)).Color = BoardUi.Lilac;
+            BoardUi.Label(box, "Caption", "", 32, false, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(280, 50), key: key).Color = BoardUi.Lilac;
             var value = BoardUi.Label(box, "Value", "", 56, true, new Vector2(0.5f, 0), new Vector2(-45, 60), new Vector2(150, 80), TextAlign.MiddleRight);
             total = BoardUi.Label(box, "Total", "", 36, false, new Vector2(0.5f, 0), new Vector2(97, 56), new Vector2(130, 70), TextAlign.MiddleLeft);
             return value;
@@ -79,12 +80,12 @@ public sealed class PersonalPage : Component
 
         vipItems = BoardUi.Node("VipItems", panel, new Vector2(0.5f, 1), new Vector2(0, -1060), new Vector2(860, 160));
         BoardUi.Panel(vipItems, 28);
-        BoardUi.Label(vipItems, "Caption", BoardUi.Tr("Expires on"), 32, false, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(300, 60)).Color = Color.FromHex("#FFC53D");
+        BoardUi.Label(vipItems, "Caption", "", 32, false, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(300, 60), key: "Expires on").Color = Color.FromHex("#FFC53D");
         expireDate = BoardUi.Label(vipItems, "Date", "", 40, true, new Vector2(1, 0.5f), new Vector2(-330, 0), new Vector2(300, 60));
         expireTime = BoardUi.Label(vipItems, "Time", "", 40, false, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 60));
         subs = BoardUi.Node("Subs", panel, new Vector2(0.5f, 1), new Vector2(0, -1060), new Vector2(860, 160));
-        week = BoardUi.Button(subs, "Weekly", BoardUi.Tr("Become VIP"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 120),
-            () => Vantor.ZOVidAraduzo.Instance.PaySubs(1), Color.FromHex("#C77A00"));
+        week = BoardUi.Button(subs, "Weekly", "Become VIP", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 120),
+            () => Vantor.ZOVidAraduzo.Instance.PaySubs(1), new Gradient(Theme.Gold, Color.FromHex("#C77A00")));
 
         _avatars = AvatarList.Create(GameObject);
         _countries = CountryList.Create(GameObject);

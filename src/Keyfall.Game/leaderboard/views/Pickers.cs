@@ -2,6 +2,7 @@ using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
+using Keyfall.Game.Kit;
 using Keyfall.Game.Localisation;
 
 namespace Keyfall.Game.Leaderboard;
@@ -14,14 +15,14 @@ internal static class PickerFrame
         var root = new GameObject(name, parent);
         root.Transform.Stretch();
         root.AddComponent<Canvas>().SortingOrder = 60;
-        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.8f);
         var hide = root.AddComponent<Button>();
         hide.PressScale = false;
         hide.OnClick += () => root.SetActive(false);
         var panel = BoardUi.Node("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, height));
         BoardUi.Panel(panel);
         panel.AddComponent<Button>().PressScale = false;   // a tap on the panel does not close it
-        BoardUi.Label(panel, "Title", BoardUi.Tr(titleKey), 48, true, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(800, 80));
+        BoardUi.Label(panel, "Title", "", 48, true, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(800, 80), key: titleKey);
         var view = BoardUi.Node("List", panel, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(860, height - 180), new Vector2(0.5f, 1));
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>();
@@ -175,7 +176,7 @@ internal static class NameEditor
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var panel = BoardUi.Node("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 420));
         BoardUi.Panel(panel);
-        BoardUi.Label(panel, "Title", BoardUi.Tr("Edit name"), 48, true, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(760, 80));
+        BoardUi.Label(panel, "Title", "", 48, true, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(760, 80), key: "Edit name");
         var field = BoardUi.Node("Input", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 100));
         var bg = field.AddComponent<Image>();
         bg.Sprite = Shapes.RoundedRect(64, 64, 20, new Color(1, 1, 1, 0.1f), BoardUi.Border, 2);
@@ -193,7 +194,7 @@ internal static class NameEditor
             GameObject.Destroy(root);
         }
         input.OnEndEdit += _ => Finish();
-        BoardUi.Button(panel, "OK", BoardUi.Tr("OK"), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(300, 96), Finish);
+        BoardUi.Button(panel, "OK", "OK", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(300, 96), Finish, Theme.AccentGradient);
         input.ActivateInputField();
     }
 }

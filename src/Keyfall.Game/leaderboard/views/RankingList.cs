@@ -5,6 +5,7 @@ using Keyfall.Engine;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Content;
+using Keyfall.Game.Kit;
 using Keyfall.Game.Progress;
 
 namespace Keyfall.Game.Leaderboard;
@@ -69,8 +70,8 @@ public sealed class RankingList : Component
         group.FadeTo(1, 0.25f);
 
         title = BoardUi.Label(panel, "Title", "", 56, true, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(760, 90));
-        BoardUi.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), Close);
-        var profile = BoardUi.Button(panel, "Profile", "", new Vector2(0, 1), new Vector2(80, -80), new Vector2(96, 96), () => PersonalPage.Open(GameObject.Parent));
+        BoardUi.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), Close, localise: false);
+        var profile = BoardUi.Button(panel, "Profile", "", new Vector2(0, 1), new Vector2(80, -80), new Vector2(96, 96), () => PersonalPage.Open(GameObject.Parent), localise: false);
         var face = BoardUi.Node("Face", profile.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
         face.Sprite = BoardUi.Avatar(SecurePrefs.GetString("rankingAvatar", BoardRules.DefaultAvatar));
         face.RaycastTarget = false;
@@ -78,7 +79,7 @@ public sealed class RankingList : Component
         for (int i = 0; i < types.Length; i++)
         {
             var (type, key) = types[i];
-            _tabs[type] = BoardUi.Button(panel, "Tab" + type, BoardUi.Tr(key), new Vector2(0.5f, 1), new Vector2(-320 + i * 320, -200), new Vector2(300, 96), () => ClickPanel(type));
+            _tabs[type] = BoardUi.Button(panel, "Tab" + type, key, new Vector2(0.5f, 1), new Vector2(-320 + i * 320, -200), new Vector2(300, 96), () => ClickPanel(type));
         }
         weekTitle = BoardUi.Label(panel, "WeekTitle", "", 32, false, new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(900, 50));
         monthTitle = weekTitle;
@@ -110,7 +111,7 @@ public sealed class RankingList : Component
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.75f;
         spinner.Transform.RotateTo(-360, 1).SetLoops(-1, LoopType.Restart);
-        BoardUi.Label(loadingobj, "Label", BoardUi.Tr("Loading"), 36, false, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 60));
+        BoardUi.Label(loadingobj, "Label", "", 36, false, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 60), key: "Loading");
         loadingobj.SetActive(false);
 
         alist = AvatarList.Create(GameObject);
@@ -224,15 +225,12 @@ public sealed class RankingList : Component
         }
     }
 
-    static Sprite SelectedTab => Shapes.RoundedRect(96, 96, 30, Color.FromHex("#1FA6D6"), Color.FromHex("#8CEBFF"), 3);
-    static Sprite IdleTab => Shapes.RoundedRect(96, 96, 30, new Color(0.22f, 0.16f, 0.5f, 1), BoardUi.Border, 2);
-
     void HighlightTab(string type)
     {
         foreach (var (name, button) in _tabs)
         {
             var img = button.GameObject.GetComponent<Image>()!;
-            img.Sprite = name == type ? SelectedTab : IdleTab;
+            img.Gradient = name == type ? Theme.AccentGradient : BoardUi.IdleFill;
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class RankingUIItem : Component
             row.forUserName = Pointer(go, "ForUserName", new Vector2(700, 40));
             row.hintPanel = BoardUi.Node("Hint", go, new Vector2(0.5f, 1), new Vector2(0, 70), new Vector2(700, 70));
             BoardUi.Panel(row.hintPanel, 24);
-            BoardUi.Label(row.hintPanel, "Label", BoardUi.Tr("Edit name"), 32, false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 60));
+            BoardUi.Label(row.hintPanel, "Label", "", 32, false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 60), key: "Edit name");
             row.hintPanel.AddComponent<CanvasGroup>().Alpha = 0;
             row.hintPanel.SetActive(false);
         }
