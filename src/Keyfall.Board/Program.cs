@@ -30,14 +30,19 @@ if (rest.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal) && Ar
     return 2;
 }
 BoardOptions options;
-try { options = BoardOptions.Load(rest); }
+Keyfall.Leaderboard.Storage.IObjectStorage opened;
+try
+{
+    options = BoardOptions.Load(rest);
+    opened = options.Storage.Open();
+}
 catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException)
 {
     Console.Error.WriteLine("keyfall-board: " + e.Message);
     return 2;
 }
 
-using var bucket = options.Storage.Open();
+using var bucket = opened;
 var service = new BoardService(bucket, options.BoardSize, () => DateTime.UtcNow);
 void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss") + " " + line);
 Log("bucket: " + bucket.Describe);

@@ -17,9 +17,9 @@ public sealed class Protocol
     public const string NoDescription = "无错误描述";
     public const string ContentType = "application/octet-stream;charset=UTF-8";
 
-    readonly Component _owner;
+    readonly ProtocolFactory _owner;
 
-    internal Protocol(ProtocolEnum protocolEnum, byte[] sendBuffer, string uri, Component owner)
+    internal Protocol(ProtocolEnum protocolEnum, byte[] sendBuffer, string uri, ProtocolFactory owner)
     {
         this.protocolEnum = protocolEnum;
         this.sendBuffer = sendBuffer;
@@ -60,7 +60,7 @@ public sealed class Protocol
 
     IEnumerator Exchange(Func<byte[], string?> handle, Action<string>? onFail)
     {
-        var op = WebRequest.Post(uri, sendBuffer, ContentType, timeoutSeconds: TimeoutSeconds);
+        var op = WebRequest.Post(uri, sendBuffer, ContentType, timeoutSeconds: _owner.timeoutSeconds);
         yield return op;
         string? failure = Settle(op, handle);
         if (failure != null) Answer(onFail, failure);

@@ -15,6 +15,8 @@ public sealed class ProtocolFactory : Component
     public const string UriSetting = "Leaderboard:ServerUrl";
 
     public string uri = DefaultUri;
+    /// <summary>How long one exchange may take, both send forms alike.</summary>
+    public int timeoutSeconds = Protocol.TimeoutSeconds;
 
     /// <summary>The factory of the running game, made (and initialised) on first use.</summary>
     public static ProtocolFactory Instance

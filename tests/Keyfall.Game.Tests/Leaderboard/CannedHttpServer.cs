@@ -21,6 +21,8 @@ public sealed class CannedHttpServer : IDisposable
     }
 
     public int Status { get; set; }
+    /// <summary>Take requests and never answer them.</summary>
+    public bool Hang { get; set; }
     public byte[] Body { get; set; }
     public string BaseUrl { get; }
     public IReadOnlyList<byte[]> Received { get { lock (_received) return _received.ToArray(); } }
@@ -63,6 +65,7 @@ public sealed class CannedHttpServer : IDisposable
                     length += n;
                 }
                 lock (_received) _received.Add(buffer.AsSpan(bodyStart, contentLength).ToArray());
+                if (Hang) await Task.Delay(Timeout.Infinite, _cts.Token);
                 var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} X\r\nContent-Type: application/octet-stream\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(answer, _cts.Token);
                 await stream.WriteAsync(Body, _cts.Token);

@@ -100,6 +100,23 @@ public sealed class ProtocolTests
     }
 
     [Fact]
+    public void A_server_that_never_answers_times_out_both_forms_once()
+    {
+        using var server = new CannedHttpServer(200, B(0, 0, 0, 0)) { Hang = true };
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            FailOnError = true, Settings = new Dictionary<string, string> { [ProtocolFactory.UriSetting] = server.BaseUrl },
+        });
+        ProtocolFactory.Instance.timeoutSeconds = 1;
+        var calls = new List<string>();
+        ProtocolFactory.Instance.Create(ProtocolEnum.GetBillboard).Send<BillboardData>(_ => calls.Add("ok"), e => calls.Add("typed:" + e));
+        ProtocolFactory.Instance.Create(ProtocolEnum.GetBillboard).Send(() => calls.Add("ok"), e => calls.Add("untyped:" + e));
+        Assert.True(host.StepUntil(() => calls.Count >= 2, 10));
+        host.RunFor(0.5f);
+        Assert.Equal(["typed:Request timeout", "untyped:Request timeout"], calls.Order());
+    }
+
+    [Fact]
     public void A_server_that_is_not_there_fails_the_request()
     {
         using var host = new HeadlessHost(new HeadlessOptions
