@@ -128,6 +128,17 @@ public sealed class RankingDataManager
     /// Fetches the board file and loads it. A missing export or a service-side failure keeps the previous local file
     /// and loads that; a bucket that cannot be reached faults the task and leaves the board texts as they were.
     /// </summary>
+    /// <summary>
+    /// The hall calls this when it opens: the first call of a run starts the board download, later calls do nothing.
+    /// A bucket that cannot be reached is logged; the boards then stay as they were for this run.
+    /// </summary>
+    public async Task DownloadOnce()
+    {
+        if (DownloadStarted || GameManager.Instance?.downloadRankingList == true) return;
+        try { await DownloadRankingList(); }
+        catch (Exception e) when (e is StorageException or IOException or UnauthorizedAccessException) { Log.Warn("错误：" + e.Message); }
+    }
+
     /// <summary>True once this run's board download has started.</summary>
     public bool DownloadStarted { get; private set; }
 

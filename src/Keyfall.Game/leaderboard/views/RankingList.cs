@@ -42,20 +42,13 @@ public sealed class RankingList : Component
     public static RankingList Open(GameObject? parent = null)
     {
         if (instance is { } open && !open.GameObject.IsDestroyed) return open;
-        var data = RankingDataManager.Instance;
-        if (!data.DownloadStarted && GameManager.Instance?.downloadRankingList != true) _ = DownloadQuietly(data);
+        _ = RankingDataManager.Instance.DownloadOnce();
         var root = new GameObject("RankingList", parent ?? SceneManager.ActiveScene.Root);
         root.Transform.Stretch();
         root.AddComponent<Canvas>().SortingOrder = 40;
         var panel = root.AddComponent<RankingList>();
         panel.Build();
         return panel;
-    }
-
-    static async Task DownloadQuietly(RankingDataManager data)
-    {
-        try { await data.DownloadRankingList(); }
-        catch (Exception e) when (e is Keyfall.Leaderboard.Storage.StorageException or IOException) { Log.Warn("错误：" + e.Message); }
     }
 
     void Build()
