@@ -27,6 +27,8 @@ public sealed class BoardService(IObjectStorage bucket, int boardSize, Func<Date
     volatile string _updateTime = "";
 
     public IObjectStorage Bucket => bucket;
+    /// <summary>Progress of a long rebuild's reads ("read N of M").</summary>
+    public Action<int, int>? Progress { set => _index.Progress = value; }
     public string UpdateTime => _updateTime;
     public byte[] Export => _export;
 
@@ -78,9 +80,10 @@ public sealed class BoardService(IObjectStorage bucket, int boardSize, Func<Date
                 case 2: return Ok(_export);
                 case 3:
                     var user = UserInfo.Parser.ParseFrom(body.Span);
-                    var record = ToRecord(user, clock(), out string? why);
+                    var now = clock();
+                    var record = ToRecord(user, now, out string? why);
                     if (record is null) return Fail(why!);
-                    await bucket.PutAsync(RankKeys.UploadKey(clock(), record.UserId), Encoding.UTF8.GetBytes(record.ToJson() + "\n"), cancel).ConfigureAwait(false);
+                    await bucket.PutAsync(RankKeys.UploadKey(now, record.UserId), Encoding.UTF8.GetBytes(record.ToJson() + "\n"), cancel).ConfigureAwait(false);
                     return Ok([]);
                 default: return Fail("unknown request " + id.ToString(CultureInfo.InvariantCulture));
             }

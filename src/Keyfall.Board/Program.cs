@@ -46,6 +46,7 @@ using var bucket = opened;
 var service = new BoardService(bucket, options.BoardSize, () => DateTime.UtcNow);
 void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss") + " " + line);
 Log("bucket: " + bucket.Describe);
+service.Progress = (n, total) => Log($"reading records: {n:N0} of {total:N0}");
 
 if (build)
 {

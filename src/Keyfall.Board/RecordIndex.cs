@@ -16,6 +16,9 @@ public sealed class RecordIndex(IObjectStorage bucket, int parallelReads = 16)
     public int LastRead { get; private set; }
     public int Unreadable { get; private set; }
 
+    /// <summary>Told "read N of M" about every tenth of a long read (a cold start reads the whole bucket).</summary>
+    public Action<int, int>? Progress { get; set; }
+
     public async Task<IReadOnlyCollection<PlayerRecord>> RefreshAsync(CancellationToken cancel = default)
     {
         var listed = await bucket.ListAsync(RankKeys.Root, cancel).ConfigureAwait(false);
@@ -30,6 +33,7 @@ public sealed class RecordIndex(IObjectStorage bucket, int parallelReads = 16)
         foreach (var gone in _seen.Keys.Where(k => !live.Contains(k)).ToList()) _seen.Remove(gone);
 
         var read = new ConcurrentBag<(string Key, string Version, PlayerRecord? Record)>();
+        int done = 0, step = Math.Max(1000, toRead.Count / 10);
         await Parallel.ForEachAsync(toRead, new ParallelOptions { MaxDegreeOfParallelism = parallelReads, CancellationToken = cancel }, async (item, ct) =>
         {
             var bytes = await bucket.GetAsync(item.Entry.Key, ct).ConfigureAwait(false);
@@ -37,6 +41,8 @@ public sealed class RecordIndex(IObjectStorage bucket, int parallelReads = 16)
             // The file name names the player: a record claiming another id is not taken.
             if (record != null && item.Entry.Key[(item.Entry.Key.LastIndexOf('/') + 1)..] != record.UserId + ".json") record = null;
             read.Add((item.Entry.Key, item.Entry.Version, record is null ? null : new PlayerRecord(item.Day, record)));
+            int n = Interlocked.Increment(ref done);
+            if (n % step == 0) Progress?.Invoke(n, toRead.Count);
         }).ConfigureAwait(false);
         int bad = 0;
         foreach (var (key, version, record) in read)
