@@ -72,6 +72,19 @@ public sealed class RankingViewTests : IDisposable
         // 1,995 sits after 2,000 → row 2, 1 × 0.01 = 0.0
         Assert.Same(panel.selfInfo, panel.Row(1).Info);
         Assert.Equal("1月", panel.title.Content);
+
+        // the pinned row's flag and avatar open the pickers
+        Assert.True(_f.Host.Click(panel.selfUnit.flag.GameObject));
+        _f.Host.RunFor(0.3f);
+        Assert.True(panel.clist!.list.ActiveSelf);
+        panel.clist.list.SetActive(false);
+        Assert.True(_f.Host.Click(panel.selfUnit.avatar.GameObject));
+        _f.Host.RunFor(0.3f);
+        Assert.True(panel.alist!.list.ActiveSelf);
+        Assert.True(_f.Host.Click(panel.alist.GameObject.FindDeep("AvatarPI006")!));
+        _f.Host.RunFor(0.8f);
+        Assert.Equal(("PI006", false), (panel.selfInfo.head, panel.alist.list.ActiveSelf));
+        Assert.Equal(panel.selfUnit.Home, panel.selfUnit.Transform.AnchoredPosition);   // the pinned row slid back home
     }
 
     [Fact]

@@ -87,13 +87,16 @@ public sealed class RankingList : Component
         {
             var row = RankingUIItem.Create(content, "Row" + i.ToString(CultureInfo.InvariantCulture), pinned: false);
             row.Transform.AnchoredPosition = new Vector2(0, -i * RankingUIItem.Height);
+            row.Home = row.Transform.AnchoredPosition;
             row.GameObject.SetActive(false);
             _rows.Add(row);
         }
 
         selfUnit = RankingUIItem.Create(panel, RankingUIItem.PinnedName, pinned: true);
         selfUnit.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 60 + RankingUIItem.Height), new Vector2(1000, RankingUIItem.Height), new Vector2(0.5f, 1));
+        selfUnit.Home = selfUnit.Transform.AnchoredPosition;
         selfUnit.avatarBtn!.OnClick += selfUnit.AvatarClicked;
+        selfUnit.flagBtn!.OnClick += () => clist?.InitCountryList();
         selfUnit.userBtn!.OnClick += () => NameEditor.Open(GameObject, selfInfo.userName ?? "", selfUnit.EditName);
 
         loadingobj = BoardUi.Node("Loading", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 200));

@@ -25,13 +25,15 @@ public sealed class RankingUIItem : Component
 
     public Image avatar = null!, top3 = null!, top3Effect = null!, icon = null!, flag = null!;
     public Text username = null!, score = null!, rankingText = null!;
-    public Button? avatarBtn, userBtn;
+    public Button? avatarBtn, userBtn, flagBtn;
     public GameObject vipElements = null!;
     public GameObject? forAvatar, forUserName, hintPanel;
     public float startOffset = 1080;
     public RankingInfo? Info { get; private set; }
     Tween? _slide;
     string? _shownHead;
+    /// <summary>Where the row rests; a slide always ends here, even after one was stopped half-way.</summary>
+    public Vector2? Home { get; set; }
 
     /// <summary>Builds a row under <paramref name="parent"/>; the pinned row gets its edit pointers and hint.</summary>
     public static RankingUIItem Create(GameObject parent, string name, bool pinned)
@@ -75,6 +77,8 @@ public sealed class RankingUIItem : Component
             BoardUi.Label(row.hintPanel, "Label", "", 32, false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 60), key: "Edit name");
             row.hintPanel.AddComponent<CanvasGroup>().Alpha = 0;
             row.hintPanel.SetActive(false);
+            row.flag.RaycastTarget = true;
+            row.flagBtn = row.flag.GameObject.AddComponent<Button>();
         }
         return row;
     }
@@ -151,7 +155,7 @@ public sealed class RankingUIItem : Component
     public void Play(int index)
     {
         _slide?.Complete();
-        var home = Transform.AnchoredPosition;
+        var home = Home ??= Transform.AnchoredPosition;
         Transform.AnchoredPosition = home + new Vector2(startOffset, 0);
         _slide = Transform.MoveTo(home, SlideDuration / 2).SetDelay(index * Stagger).SetEase(Ease.OutCubic);
     }
