@@ -22,7 +22,7 @@ public sealed class RankingList : Component
     public RankingUIItem selfUnit = null!;
     public List<RankingInfo> RankingInfos = [], WeekRankingInfos = [], MonthRankingInfos = [];
     public List<string> countryName = [], avatarId = [];
-    public Text title = null!, weekTitle = null!, monthTitle = null!;
+    public Text title = null!;
     public CountryList? clist;
     public AvatarList? alist;
     public GameObject loadingobj = null!;
@@ -74,8 +74,6 @@ public sealed class RankingList : Component
             var (type, key) = types[i];
             _tabs[type] = BoardUi.Button(panel, "Tab" + type, key, new Vector2(0.5f, 1), new Vector2(-320 + i * 320, -200), new Vector2(300, 96), () => ClickPanel(type));
         }
-        weekTitle = BoardUi.Label(panel, "WeekTitle", "", 32, false, new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(900, 50));
-        monthTitle = weekTitle;
 
         var view = BoardUi.Node("List", panel, new Vector2(0.5f, 1), new Vector2(0, -320), new Vector2(1000, ListHeight), new Vector2(0.5f, 1));
         view.AddComponent<Image>().Color = Color.Clear;
@@ -131,7 +129,6 @@ public sealed class RankingList : Component
         }
         avatarId = [.. AvatarIds];
         var now = DateClock.UtcNow;
-        weekTitle.Content = "";
         string id2 = Application.DeviceId;
         selfInfo = new RankingInfo
         {
@@ -149,6 +146,7 @@ public sealed class RankingList : Component
         StartCoroutine(selfUnit.DoNewPlayerShow());
     }
 
+    // The week's Monday–Sunday pair in the device's short dates, and the month number with "月": the titles of those boards.
     string _weekPair = "", _monthTitle = "";
 
     public void ClickPanel(string type) => CreateItems(type, false);
