@@ -64,6 +64,7 @@ public sealed class BoardServerTests : IDisposable
         Put(RankKeys.UploadKey(Now, "c"), Json("x", 900));          // claims another player's id
         Put(RankKeys.UploadKey(Now, "d"), "{not json");
         Put("Music_Keyfall/remote/rank/notes.json", Json("e", 1));  // not in a dated folder
+        Put(RankKeys.UploadKey(Now.AddDays(1), "b"), Json("b", 9999));  // tomorrow's folder is not read yet
         var service = new BoardService(_bucket, 10, () => Now);
 
         var first = await service.RebuildAsync(default);
