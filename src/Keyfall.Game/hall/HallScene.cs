@@ -160,7 +160,7 @@ public static class HallScene
         search.panel = templates;
         search.recommTitle = HallTemplates.MostPopular(templates);
         search.navigation = parent.Find("Navigation");
-        search.balances = parent.Find("Header/Balances");
+        search.balances = parent.Find("Header");
         search.searchPosition = new Vector2(-60, -40);
         search.searchSize = new Vector2(860, 104);
 

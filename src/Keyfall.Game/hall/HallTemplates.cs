@@ -71,7 +71,7 @@ internal static class HallTemplates
         singer.Color = Theme.TextDim;
         singer.Wrap = false;
 
-        var badge = Ui.Node(row, "Addtional", new Vector2(1, 1), new Vector2(-18, -14), new Vector2(120, 56), new Vector2(1, 1));
+        var badge = Ui.Node(row, "Addtional", new Vector2(0, 1), new Vector2(8, 6), new Vector2(120, 56), new Vector2(0, 1));
         badge.AddComponent<Image>().RaycastTarget = false;
         badge.SetActive(false);
 
@@ -150,7 +150,7 @@ internal static class HallTemplates
         var img = card.AddComponent<Image>();
         img.Sprite = art.BannerCard;
         img.RaycastTarget = true;
-        card.AddComponent<Button>();
+        card.AddComponent<Button>().Enabled = false;
         Ui.Label(card, "Caption", "All songs unlocked", 34, new Vector2(90, -96), new Vector2(560, 50), key: "All songs unlocked");
         return go;
     }
@@ -159,9 +159,10 @@ internal static class HallTemplates
     public static GameObject MostPopular(GameObject parent)
     {
         var go = Ui.Node(parent, "MostPopular", Ui.Centre, Vector2.Zero, new Vector2(980, 96));
-        var line = Ui.Node(go, "Line", new Vector2(0, 0.5f), new Vector2(0, -30), new Vector2(980, 3), new Vector2(0, 0.5f));
+        // the list gives the header 96 units (plus a gap) ending just below the centre of its cell
+        var line = Ui.Node(go, "Line", new Vector2(0, 0.5f), new Vector2(0, 8), new Vector2(980, 3), new Vector2(0, 0.5f));
         Ui.Fill(line, Color.White, new Gradient(Theme.Accent.WithAlpha(0.6f), Theme.AccentDeep.WithAlpha(0.1f)));
-        var t = Ui.Label(go, "Title", "Most popular", 44, new Vector2(20, 6), new Vector2(700, 70), bold: true,
+        var t = Ui.Label(go, "Title", "Most popular", 44, new Vector2(20, 52), new Vector2(700, 70), bold: true,
             align: TextAlign.MiddleLeft, anchor: new Vector2(0, 0.5f), key: "Most popular");
         t.GameObject.Transform.Pivot = new Vector2(0, 0.5f);
         t.Color = Theme.Gold;
@@ -178,10 +179,10 @@ public sealed class BannerRow : UIBanner
     {
         var button = GameObject.Find("Card")?.GetComponent<Button>();
         if (button == null) return;
-        bool vip = Vantor.Banner.OpenVipPanel != null;
-        button.Interactable = vip;
-        button.PressScale = vip;
-        if (vip) button.OnClick += () => Vantor.Banner.OpenVipPanel?.Invoke();
+        // a card that opens nothing is not a button
+        if (Vantor.Banner.OpenVipPanel == null) return;
+        button.Enabled = true;
+        button.OnClick += () => Vantor.Banner.OpenVipPanel?.Invoke();
     }
 
     public override void PlayEntry(float delay, float duration)

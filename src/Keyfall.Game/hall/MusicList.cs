@@ -192,8 +192,9 @@ public sealed partial class MusicList : Component
     public Sprite? CoverOf(string musicId)
     {
         if (_covers.TryGetValue(musicId, out var sprite)) return sprite;
+        // a picture already in memory arrives at once, inside the request
         if (_coverRequested.Add(musicId)) RequestCover(musicId);
-        return null;
+        return _covers.GetValueOrDefault(musicId);
     }
 
     private void RequestCover(string musicId)

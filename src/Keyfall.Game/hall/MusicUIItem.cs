@@ -159,7 +159,13 @@ public sealed class MusicUIItem : UIComponent, IAdSongRow
             for (int k = 0; k < 3; k++)
                 if (_stars[k] is { } star && hall != null) star.Sprite = k < stars ? hall.Art.StarOn : hall.Art.StarOff;
         }
-        else if (coinText != null) coinText.Content = info.unlockCost ?? "";
+        else
+        {
+            // only a coin song has a price; a video song is unlocked by its advert alone
+            bool coins = info.UnlockType == UnlockKind.Coin;
+            if (coinBtn != null && coinBtn.GameObject.ActiveSelf != coins) coinBtn.GameObject.SetActive(coins);
+            if (coins && coinText != null) coinText.Content = info.unlockCost ?? "";
+        }
     }
 
     public bool Unlocked => _unlocked;
