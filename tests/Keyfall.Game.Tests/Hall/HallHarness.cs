@@ -10,12 +10,37 @@ public sealed class HallHarness : IDisposable
 {
     public readonly HeadlessHost Host;
     private readonly string _data = Directory.CreateTempSubdirectory("kf-hall-").FullName;
+    public string DataDir => _data;
+
+    /// <summary>Analytics lines written so far that contain every one of <paramref name="parts"/>.</summary>
+    public int Reports(params string[] parts)
+    {
+        var path = Path.Combine(_data, Vantor.AnalyticsLog.FileName);
+        if (!File.Exists(path)) return 0;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        int n = 0;
+        for (var line = reader.ReadLine(); line != null; line = reader.ReadLine())
+            if (parts.All(p => line.Contains(p, StringComparison.Ordinal))) n++;
+        return n;
+    }
+
+    /// <summary>Scrolls the hall list so that entry <paramref name="index"/> sits in the upper part of the view.</summary>
+    public MusicUIItem Show(int index)
+    {
+        var list = Hall.uiList!;
+        float y = Math.Clamp(-list.GetItemPosition(index).Y - 500, 0, list.ContentSize.Y - list.Layout.ViewportSize.Y);
+        list.Transform.AnchoredPosition = new System.Numerics.Vector2(0, y);
+        Hall.scroll!.StopMovement();
+        Host.RunFor(0.6f);
+        return Hall.CurrentRows[index] is { } song ? RowOf(song.musicId!)! : null!;
+    }
     public static readonly string Assets = FindAssets();
 
     public MusicList Hall => MusicList.musicList!;
     public GameManager Gm => GameManager.Instance!;
 
-    public HallHarness(Action? beforeStart = null, string language = "English")
+    public HallHarness(Action? beforeStart = null, string language = "English", string? selected = null)
     {
         Host = new HeadlessHost(new HeadlessOptions
         {
@@ -24,6 +49,7 @@ public sealed class HallHarness : IDisposable
             Boot = _ =>
             {
                 beforeStart?.Invoke();
+                if (selected != null) Keyfall.Game.Progress.SecurePrefs.Store.SetString("SelectedMusic", selected);
                 GameBoot.Start(new GameLaunch { StartScene = "MusicHall" });
             },
         });
