@@ -41,6 +41,7 @@ public sealed partial class MusicList
         if (Input.GetKeyDown(Key.Down)) MoveHighlight(+1);
         else if (Input.GetKeyDown(Key.Up)) MoveHighlight(-1);
         else if (Input.GetKeyDown(Key.Enter) && _highlight >= 0 && _current[_highlight] is { } song) PlayHighlighted(song);
+        else if (Input.GetKeyDown(Key.Space) && _highlight >= 0 && RowShowing(_highlight) is { } row) row.ClickPlay();
     }
 
     protected override void LateUpdate()

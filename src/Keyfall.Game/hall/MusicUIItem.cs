@@ -33,7 +33,7 @@ public sealed class MusicUIItem : UIComponent, IAdSongRow
 
     private Button? btnplay, startBtn, adBtn, coinBtn;
     private Image? background, cover, highlight;
-    private GameObject? playing, loading, afterunlock, beforeunlock, addtional;
+    private GameObject? playing, loading, afterunlock, beforeunlock, addtional, hint;
     private Text? musicName, singerName, coinText;
     private readonly Image?[] _stars = new Image?[3];
     private PlayingEffect? _bars;
@@ -64,6 +64,7 @@ public sealed class MusicUIItem : UIComponent, IAdSongRow
         beforeunlock = Child("beforeunlock");
         addtional = Child("Addtional");
         highlight = GameObject.Find("Highlight")?.GetComponent<Image>();
+        hint = GameObject.Find("afterunlock/Hint");
         startBtn = Child("afterunlock/Playbtn")?.GetComponent<Button>();
         adBtn = Child("beforeunlock/Playbtn")?.GetComponent<Button>();
         coinBtn = Child("beforeunlock/Coinbtn")?.GetComponent<Button>();
@@ -103,6 +104,8 @@ public sealed class MusicUIItem : UIComponent, IAdSongRow
             }
         }
         if (fewcoinPopup != null) fewcoin = fewcoinPopup;
+        bool showHint = Progress.ConfigCenter.Current?.isNewPlayer == true && info.musicId == GameManager.Instance?.NewPlayerMusic;
+        if (hint != null && hint.ActiveSelf != showHint) hint.SetActive(showHint);
         UpdatePlaying(force: true);
     }
 
