@@ -168,6 +168,13 @@ public sealed class MusicUIItem : UIComponent, IAdSongRow
             bool coins = info.UnlockType == UnlockKind.Coin;
             if (coinBtn != null && coinBtn.GameObject.ActiveSelf != coins) coinBtn.GameObject.SetActive(coins);
             if (coins && coinText != null) coinText.Content = info.unlockCost ?? "";
+            if (adBtn != null)
+            {
+                // alone, the advert button sits in the middle of the row
+                var at = adBtn.Transform.AnchoredPosition;
+                float y = coins ? -46 : 0;
+                if (at.Y != y) adBtn.Transform.AnchoredPosition = new Vector2(at.X, y);
+            }
         }
     }
 
