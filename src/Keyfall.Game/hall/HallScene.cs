@@ -175,6 +175,14 @@ public static class HallScene
         return search;
     }
 
+    private static void GoHome()
+    {
+        var hall = MusicList.musicList;
+        if (hall == null) return;
+        if (hall.search is { searching: true } search) { search.EndSearch(); return; }
+        hall.ScrollToTop();
+    }
+
     // region: bottom tab bar with the entries of other screens
     private static void BottomBar(GameObject parent)
     {
@@ -205,7 +213,12 @@ public static class HallScene
             tab.label = label;
             tab.decoration = deco.Transform;
             var button = go.AddComponent<Button>();
-            if (target == null) tab.Select();
+            if (target == null)
+            {
+                // the hall's own tab: back from a search, then to the top of the list
+                tab.Select();
+                button.OnClick += GoHome;
+            }
             else
             {
                 string t = target;

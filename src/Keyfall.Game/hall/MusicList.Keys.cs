@@ -33,6 +33,11 @@ public sealed partial class MusicList
             _typed = Printable(typed);
             search.StartSearch();
         }
+        if (coinsNotice is { IsOpen: true })
+        {
+            if (Input.GetKeyDown(Key.Escape)) coinsNotice.Close();
+            return;
+        }
         if (search is { searching: true })
         {
             if (Input.GetKeyDown(Key.Escape) && !box!.IsFocused) search.EndSearch();
@@ -101,6 +106,16 @@ public sealed partial class MusicList
         y = Math.Clamp(y, 0, MathF.Max(0, list.ContentSize.Y - view));
         scroll?.StopMovement();
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
+    }
+
+    /// <summary>Glides the list back to its top.</summary>
+    public void ScrollToTop()
+    {
+        if (uiList == null || scroll == null) return;
+        float y = uiList.Transform.AnchoredPosition.Y;
+        if (y <= 0) return;
+        // an inertial glide of exactly that length: speed = distance × −ln(deceleration)
+        scroll.Velocity = new Vector2(0, -y * -MathF.Log(scroll.DecelerationRate));
     }
 
     /// <summary>The not-enough-coins popup for a row: the row's song, the balance and "/" + its price.</summary>

@@ -66,9 +66,13 @@ public sealed class SearchList : Component
         balances?.SetActive(false);
         cancel?.SetActive(true);
         results.Clear();
-        var center = GameManager.Instance?.musicCenter;
-        recommended = center?.nextSongPicker.Shuffle() ?? new List<string>();
-        recommended.RemoveAll(id => center?.GetMusicInfo(id) == null);
+        if (recommended.Count == 0)
+        {
+            // one shuffle for the life of the box, so reopening the search shows the same picks
+            var center = GameManager.Instance?.musicCenter;
+            recommended = center?.nextSongPicker.Shuffle() ?? new List<string>();
+            recommended.RemoveAll(id => center?.GetMusicInfo(id) == null);
+        }
         Bind();
     }
 

@@ -56,6 +56,20 @@ public class HallTests
     }
 
     [Fact]
+    public void A_watched_video_unlocks_the_song_and_starts_it()
+    {
+        using var h = new HallHarness();
+        var row = h.Show(IndexOf(h, "EN078"));
+        Assert.False(row.GameObject.Find("beforeunlock/Coinbtn")!.ActiveSelf); // a video song has no price
+        Assert.True(Click(h, row, "beforeunlock/Playbtn"));
+        Assert.Equal(-1, SecurePrefs.GetInt("EN078", -1));
+        h.Run(() => SecurePrefs.GetInt("EN078", -1) == 0, 20);
+        Assert.Equal("EN078", h.Gm.SelectedMusic);
+        Assert.Equal(200, CoinStarManager.Instance.CoinNum);
+        h.Run(() => SceneManager.ActiveSceneName is "LoadingGame" or "MainGame", 20);
+    }
+
+    [Fact]
     public void A_vip_player_sees_every_song_unlocked_with_its_stars()
     {
         using var h = new HallHarness(() => Prefs.SetInt("x", 0));
