@@ -23,7 +23,7 @@ internal static class HallPanels
         notice.musicName = Ui.Label(card, "musicName", "", 46, new Vector2(110, 160), new Vector2(480, 70), bold: true, align: TextAlign.MiddleLeft);
         notice.singerName = Ui.Label(card, "singerName", "", 32, new Vector2(110, 100), new Vector2(480, 50), align: TextAlign.MiddleLeft);
         notice.singerName.Color = Theme.TextDim;
-        var coin = Ui.Node(card, "CoinIcon", new Vector2(-150, -40), new Vector2(72, 72)).AddComponent<Image>();
+        var coin = Ui.Node(card, "CoinIcon", new Vector2(-70, -40), new Vector2(72, 72)).AddComponent<Image>();
         coin.Sprite = HallArt.Load("UI/coin");
         coin.RaycastTarget = false;
         notice.CoinNum = Ui.Label(card, "CoinNum", "0", 64, new Vector2(0, -40), new Vector2(200, 90), bold: true, align: TextAlign.MiddleRight);

@@ -76,11 +76,16 @@ internal static class HallTemplates
         badge.SetActive(false);
 
         // visualiser strip along the row's foot
-        var viz = Ui.Node(row, "Visualiser", new Vector2(0, 0), new Vector2(226, 14), new Vector2(730, 34), Vector2.Zero);
+        var viz = Ui.Node(row, "Visualiser", new Vector2(0, 0), new Vector2(226, 10), new Vector2(730, 26), Vector2.Zero);
         var vis = viz.AddComponent<AudioVisualization2D>();
         for (int b = 0; b < 32; b++)
         {
-            var bar = Ui.Node(viz, "v" + b, Vector2.Zero, new Vector2(b * 22.8f, 0), new Vector2(14, 34), Vector2.Zero);
+            var track = Ui.Node(viz, "t" + b, Vector2.Zero, new Vector2(b * 22.8f, 0), new Vector2(14, 26), Vector2.Zero);
+            var trackImg = track.AddComponent<Image>();
+            trackImg.Sprite = Shapes.RoundedRect(16, 32, 4, Color.White);
+            trackImg.Color = new Color(1, 1, 1, 0.08f);
+            trackImg.RaycastTarget = false;
+            var bar = Ui.Node(track, "v", Vector2.Zero, Vector2.Zero, new Vector2(14, 26), Vector2.Zero);
             var img = bar.AddComponent<Image>();
             img.Sprite = Shapes.RoundedRect(16, 32, 4, Color.White);
             img.Color = Color.Lerp(Theme.Accent, Theme.AccentDeep, b / 31f).WithAlpha(0.85f);
