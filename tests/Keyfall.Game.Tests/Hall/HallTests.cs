@@ -189,6 +189,41 @@ public class HallTests
     }
 
     [Fact]
+    public void Entries_of_other_screens_appear_only_when_their_scene_exists_and_open_it()
+    {
+        using (var bare = new HallHarness())
+        {
+            var bar = bare.Host.Find("MusicHall/TabBar")!;
+            Assert.Equal(["Tab_Home"], bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
+        }
+        using var h = new HallHarness(() => SceneManager.Register("Ranking", _ => { }));
+        Assert.True(h.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));
+        h.Host.RunFor(0.2f);
+        Assert.Equal("Ranking", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_steady_hall_frame_allocates_nothing_and_neither_do_the_bars()
+    {
+        using var h = new HallHarness();
+        h.Run(() => SoundManager.Instance!.audioSource!.Clip?.Name == "EN108" && h.RowOf("EN108")!.playEffect!.isPlay, 20);
+        var viz = h.RowOf("EN108")!.playEffect!;
+        var spectrum = new float[64];
+        SoundManager.Instance!.audioSource!.GetSpectrumData(spectrum, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) viz.Apply(spectrum, 1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // the rows far down the list, the song still playing (the engine's spectrum read is measured in bench/)
+        h.Show(h.Hall.CurrentRows.Count - 1);
+        h.Host.RunFor(2f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) h.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(SoundManager.Instance.CheckNowPlay());
+    }
+
+    [Fact]
     public void Arrow_keys_move_the_highlight_over_song_rows_and_enter_plays()
     {
         using var h = new HallHarness();
