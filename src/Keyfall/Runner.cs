@@ -104,6 +104,8 @@ internal static class Runner
                 stats.EndFrame(unsteady: false);
                 frames++;
                 if (automation is { Finished: true } && settings.Frames <= 0) break;
+                // stepped time runs far ahead of a transfer or a file read: pace frames while one is outstanding
+                if (host.Context.MainThread.BackgroundWork > 0) Thread.Sleep(1);
             }
             Console.WriteLine($"keyfall: headless, {frames} frames in {sw.Elapsed.TotalMilliseconds:F0} ms; {stats.Summary()}");
         }

@@ -95,6 +95,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             // the distance an inertial glide covers is its speed / -ln(deceleration)
             float k = -MathF.Log(Math.Clamp(DecelerationRate, 0.001f, 0.999f));
             var push = new Vector2(d.X, -d.Y) * k;
+            // a turn ends a spring-back at once, so the push starts from the edge rather than being eaten by it
+            var back = CalculateOffset(Vector2.Zero);
+            if (back != Vector2.Zero) SetContentPosition(_content.AnchoredPosition + back);
             // a turn against the glide stops it first
             if (MathF.Sign(push.Y) != MathF.Sign(_velocity.Y)) _velocity.Y = 0;
             if (MathF.Sign(push.X) != MathF.Sign(_velocity.X)) _velocity.X = 0;

@@ -74,7 +74,7 @@ public sealed partial class MusicList : Component
             return;
         }
         // Opened directly (developer start): build the catalogue as a returning player's start would.
-        if (!gm.musicCenter.IsBuilt) gm.BeginCheckNet(() => Begin(gm));
+        if (!gm.musicCenter.IsBuilt) gm.BeginCheckNet(() => { gm.configCenter.RefreshVip(); Begin(gm); });
         else Begin(gm);
     }
 

@@ -121,5 +121,15 @@ public sealed class UIListTests : IDisposable
         Assert.True(early > first && end > early, $"{first} {early} {end}");
         Assert.InRange(end, 180, 205);
         Assert.InRange(early - first, 0.1f * (end - early), end);
+
+        // past the end and back: a turn up at the bottom still glides up
+        _list.BindItemsRenderHandle<NumberRow>(Render, _numberTemplate, 20);
+        _host.Scroll(new Vector2(540, 1180), new Vector2(0, -50));
+        _host.RunFor(3f);
+        float bottom = _list.ContentSize.Y - 1000;
+        Assert.InRange(_list.Transform.AnchoredPosition.Y, bottom - 1, bottom + 1);
+        _host.Scroll(new Vector2(540, 1180), new Vector2(0, 5));
+        _host.RunFor(3f);
+        Assert.InRange(_list.Transform.AnchoredPosition.Y, bottom - 1030, bottom - 970);
     }
 }
