@@ -19,6 +19,9 @@ public static class HallScene
         SoundManager.Ensure();
         var root = scene.Root;
         Ui.Fill(root, Color.White, Theme.Background);
+        // a soft violet light from the top, behind the header and the tabs
+        var glow = Ui.Node(root, "Glow", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 900), new Vector2(0.5f, 1));
+        Ui.Fill(glow, Color.White, new Gradient(Theme.AccentDeep.WithAlpha(0.32f), Theme.AccentDeep.WithAlpha(0)));
         var hallGo = Ui.Stretch(root, "MusicHall");
         var hall = hallGo.AddComponent<MusicList>();
         hall.canvas = root;
