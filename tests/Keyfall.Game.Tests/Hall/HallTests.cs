@@ -208,6 +208,7 @@ public class HallTests
         using var h = new HallHarness();
         h.Run(() => SoundManager.Instance!.audioSource!.Clip?.Name == "EN108" && h.RowOf("EN108")!.playEffect!.isPlay, 20);
         var viz = h.RowOf("EN108")!.playEffect!;
+        Assert.Equal(32, viz.uiList.Count); // the row's bars, not their tracks
         var spectrum = new float[64];
         SoundManager.Instance!.audioSource!.GetSpectrumData(spectrum, 0);
         long before = GC.GetAllocatedBytesForCurrentThread();

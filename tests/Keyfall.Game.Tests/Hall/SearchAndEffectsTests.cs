@@ -80,10 +80,16 @@ public class VisualiserTests
         using var host = new HeadlessHost(new HeadlessOptions { FailOnError = true });
         var go = new GameObject("viz");
         var bars = new List<Image>();
-        for (int i = 0; i < 8; i++) bars.Add(new GameObject("b" + i, go).AddComponent<Image>());
+        for (int i = 0; i < 8; i++)
+        {
+            new GameObject("track" + i, go).AddComponent<Image>();
+            var bar = new GameObject("b" + i, go).AddComponent<Image>();
+            bar.Type = ImageType.Filled;
+            bars.Add(bar);
+        }
         var viz = go.AddComponent<AudioVisualization2D>();
         host.Step();
-        Assert.Equal(8, viz.uiList.Count);
+        Assert.Equal(bars, viz.uiList);
         foreach (var b in bars) b.FillAmount = 0.3f;
         viz.isPlay = false;
         host.RunFor(0.5f);

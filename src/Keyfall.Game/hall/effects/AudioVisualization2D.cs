@@ -43,6 +43,7 @@ public sealed class AudioVisualization2D : Component
 {
     public AudioSource? audio;
     public int sampleLenght = 64;
+    /// <summary>The bars: every filled image below the component unless set.</summary>
     public readonly List<Image> uiList = new();
     public float gain = SpectrumBars.Gain;
     public float UpLerp = 12;
@@ -53,7 +54,10 @@ public sealed class AudioVisualization2D : Component
     protected override void Awake()
     {
         _samples = new float[sampleLenght];
-        if (uiList.Count == 0) GameObject.GetComponentsInChildren(uiList, includeInactive: true);
+        if (uiList.Count != 0) return;
+        // the bars are the filled images below (their tracks and frames are not)
+        GameObject.GetComponentsInChildren(uiList, includeInactive: true);
+        uiList.RemoveAll(image => image.Type != ImageType.Filled);
     }
 
     private AudioSource? Source => audio ?? SoundManager.Instance?.audioSource;
