@@ -12,6 +12,7 @@ public static class Report
         TextFigures();
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
+        Hall.HallFigures.Print();
         ContentFigures.Run();
         LeaderboardFigures.Run();
         return 0;
