@@ -218,7 +218,8 @@ public static class GameplayLaunch
     {
         PlayBinding.SkinOverride = null;
         string? song = launch.AutoplaySong ?? launch.PlaySong;
-        if (launch.AutoplaySong != null)
+        // configured once per launch: a second call (the launch steps) keeps what the executable set on it
+        if (launch.AutoplaySong != null && AutoplayBot.Active?.SongId != launch.AutoplaySong)
             AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath, Limit = launch.AutoplaySongs };
         if (song == null) return null;
         if (song == "all")

@@ -13,20 +13,21 @@ public sealed class LoopHost : IDisposable
     public readonly string Data = Directory.CreateTempSubdirectory("kf-loop-").FullName;
     public HeadlessHost Host { get; private set; } = null!;
 
-    public LoopHost(Dictionary<string, string>? settings = null, bool autoplay = true, Action<string>? seed = null, bool failOnError = true)
+    public LoopHost(Dictionary<string, string>? settings = null, bool autoplay = true, Action<string>? seed = null,
+        NetworkReachability reach = NetworkReachability.ViaLocalArea)
     {
         seed?.Invoke(Data);
-        Start(settings, autoplay, failOnError);
+        Start(settings, autoplay, reach);
     }
 
-    public void Start(Dictionary<string, string>? settings = null, bool autoplay = true, bool failOnError = true)
+    public void Start(Dictionary<string, string>? settings = null, bool autoplay = true, NetworkReachability reach = NetworkReachability.ViaLocalArea)
     {
         var all = new Dictionary<string, string> { ["content:port"] = "0", ["sdk:inters-ready"] = "never" };
         foreach (var (k, v) in settings ?? new()) all[k] = v;
         if (autoplay) AutoplayBot.Active = new AutoplaySettings { SongId = "flow", QuitWhenDone = false };
         Host = new HeadlessHost(new HeadlessOptions
         {
-            DataDir = Data, Settings = all, FailOnError = failOnError,
+            DataDir = Data, Settings = all, FailOnError = true, Reachability = reach,
             Boot = _ =>
             {
                 GameBoot.Start(new GameLaunch());
@@ -50,6 +51,32 @@ public sealed class LoopHost : IDisposable
     }
 
     public string Scene => SceneManager.ActiveSceneName;
+
+    /// <summary>The generated content folder (the catalogue, the packed and the remote songs).</summary>
+    public static string Assets { get; } = FindAssets();
+
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, "manifest.json"))) return candidate;
+        }
+        throw new InvalidOperationException("assets/ is not built (bash build/build-content.sh)");
+    }
+
+    /// <summary>Songs of the catalogue that come from the content server, in catalogue order.</summary>
+    public static List<string> RemoteSongs() =>
+        GameManager.Instance!.musicCenter.musicIdList.Where(id => GameManager.Instance.musicCenter.clipInfos[id].AddressType == AddressType.Http).ToList();
+
+    /// <summary>Waits for the play scene to be ready with its song.</summary>
+    public MainGameManager UntilPlaying(float seconds = 30)
+    {
+        UntilScene("MainGame", seconds);
+        Until(() => MainGameManager.Instance is { Ready: true } || MainGameManager.Instance?.PreparationError != null, seconds, "the play scene");
+        Assert.Null(MainGameManager.Instance!.PreparationError);
+        return MainGameManager.Instance;
+    }
 
     /// <summary>Steps 1/30 s frames (with a short real pause while transfers run) until done.</summary>
     public void Until(Func<bool> done, float seconds = 60, string what = "", Func<string>? state = null)

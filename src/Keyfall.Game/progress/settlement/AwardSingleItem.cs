@@ -43,7 +43,7 @@ public sealed class AwardSingleItem : Component
         {
             glow.SetActive(true);
             var glowImg = glow.GetComponent<Image>();
-            if (glowImg != null) glowImg.Color = glowImg.Color.WithAlpha(1);
+            if (glowImg != null) glowImg.Color = glowImg.Color.WithAlpha(0.5f);
             seq.Append(glow.Transform.ScaleTo(1.5f, 0.3f).SetEase(Ease.Linear));
             if (item != null) seq.Join(item.Transform.ScaleTo(1f, 0.1f).SetEase(Ease.Linear));
             if (glowImg != null) seq.Append(glowImg.FadeTo(0, 0.3f).SetEase(Ease.Linear));

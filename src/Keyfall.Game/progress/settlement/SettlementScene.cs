@@ -21,8 +21,8 @@ public static class SettlementScene
         var m = root.AddComponent<SettlementManager>();
 
         // the cover, large and faint, behind everything
-        var backdrop = Ui.Node(root, "Cover", new Vector2(0, 380), new Vector2(1400, 1400));
-        m.Cover = Ui.Fill(backdrop, new Color(1, 1, 1, 0.10f));
+        var backdrop = Ui.Node(root, "Cover", new Vector2(0, 560), new Vector2(1240, 1240));
+        m.Cover = Ui.Fill(backdrop, new Color(1, 1, 1, 0.07f));
         m.Cover.PreserveAspect = true;
         var effect = Ui.Stretch(root, "effect");
         var confetti = Ui.Node(effect, "confetti", Top, new Vector2(0, 40), new Vector2(1080, 10));
@@ -72,13 +72,13 @@ public static class SettlementScene
 
     private static void Disc(GameObject root, SettlementManager m)
     {
-        var holder = Ui.Node(root, "discHolder", new Vector2(0, 640), new Vector2(560, 560));
+        var holder = Ui.Node(root, "discHolder", new Vector2(0, 530), new Vector2(540, 540));
         var ring = Ui.Fill(Ui.Stretch(holder, "vinyl"), Color.White);
         ring.Sprite = Resources.Load<Sprite>("结算/disc") ?? Shapes.Circle(256, new Color(0.06f, 0.06f, 0.1f));
-        var glow = Ui.Node(holder, "halo", Vector2.Zero, new Vector2(680, 680));
+        var glow = Ui.Node(holder, "halo", Vector2.Zero, new Vector2(700, 700));
         Ui.Fill(glow, Color.White).Sprite = Resources.Load<Sprite>("结算/glow") ?? Shapes.Circle(128, Theme.AccentDeep.WithAlpha(0.3f));
         glow.SetAsFirstSibling();
-        var disc = Ui.Node(holder, "Disc", Vector2.Zero, new Vector2(330, 330));
+        var disc = Ui.Node(holder, "Disc", Vector2.Zero, new Vector2(320, 320));
         m.Disc = Ui.Fill(disc, Color.White);
         m.Disc.Sprite = Shapes.Circle(128, Theme.AccentDeep);
         var hole = Ui.Node(disc, "hole", Vector2.Zero, new Vector2(46, 46));
@@ -87,10 +87,10 @@ public static class SettlementScene
 
     private static void SongPanel(GameObject root, SettlementManager m)
     {
-        m.musicName = Ui.Label(root, "musicName", "", Theme.Title + 8, new Vector2(0, 270), new Vector2(960, 90), bold: true);
-        m.singerName = Ui.Label(root, "singerName", "", Theme.Caption + 4, new Vector2(0, 195), new Vector2(900, 60));
+        m.musicName = Ui.Label(root, "musicName", "", Theme.Title + 8, new Vector2(0, 185), new Vector2(960, 90), bold: true);
+        m.singerName = Ui.Label(root, "singerName", "", Theme.Caption + 4, new Vector2(0, 115), new Vector2(900, 60));
         m.singerName.Color = Theme.TextDim;
-        var badge = Ui.Node(root, "difficultyBg", new Vector2(0, 120), new Vector2(220, 64));
+        var badge = Ui.Node(root, "difficultyBg", new Vector2(0, 40), new Vector2(220, 64));
         m.difficultyBg = Ui.Fill(badge, Theme.Accent, radius: 32);
         m.difficultyText = Ui.Label(badge, "difficultyText", "Easy", Theme.Caption, Vector2.Zero, new Vector2(200, 56), bold: true, key: "Easy");
         m.difficultyText.Shadow = false;
@@ -98,7 +98,7 @@ public static class SettlementScene
 
     private static void StarsRow(GameObject root, SettlementManager m)
     {
-        var row = Ui.Node(root, "Stars", new Vector2(0, 1000), new Vector2(520, 150));
+        var row = Ui.Node(root, "Stars", new Vector2(0, 880), new Vector2(520, 150));
         var dim = Resources.Load<Sprite>("星星无色") ?? SkinSprites.StarSprite(false);
         m.sprite = Resources.Load<Sprite>("星星有色") ?? SkinSprites.StarSprite(true);
         m.starParticles = new ParticleEmitter?[3];
@@ -109,7 +109,7 @@ public static class SettlementScene
             var img = Ui.Fill(star, new Color(1, 1, 1, 0.6f));
             img.Sprite = dim;
             img.PreserveAspect = true;
-            var burst = Ui.Node(row, "sparks" + i, new Vector2((i - 1) * 170, lift), new Vector2(10, 10));
+            var burst = Ui.Node(star, "sparks", Vector2.Zero, new Vector2(10, 10));
             var p = burst.AddComponent<ParticleEmitter>();
             (p.Sprite, p.StartColor, p.EndColor, p.StartSize, p.EndSize) = (Shapes.Circle(24, Color.White), Theme.Gold, Theme.Gold.WithAlpha(0), 16, 2);
             (p.Lifetime, p.Velocity, p.Spread, p.Gravity, p.Rate, p.MaxParticles, p.Loop) = (0.7f, new Vector2(0, 420), 180, -500, 0, 32, false);
@@ -120,7 +120,7 @@ public static class SettlementScene
 
     private static void ScorePanel(GameObject root, SettlementManager m)
     {
-        var panel = Ui.Node(root, "scorePanel", new Vector2(0, -150), new Vector2(920, 400));
+        var panel = Ui.Node(root, "scorePanel", new Vector2(0, -240), new Vector2(920, 400));
         Ui.Panel(panel);
         var record = Ui.Node(panel, "RecordImg", new Vector2(0, 150), new Vector2(300, 80));
         m.RecordImg = Ui.Fill(record, Color.White);
@@ -150,7 +150,7 @@ public static class SettlementScene
 
     private static void Coins(GameObject root, SettlementManager m)
     {
-        var few = Ui.Node(root, "FewCoin", new Vector2(0, -420), new Vector2(300, 80));
+        var few = Ui.Node(root, "FewCoin", new Vector2(0, -510), new Vector2(300, 80));
         var icon = Ui.Node(few, "icon", new Vector2(-70, 0), new Vector2(64, 64));
         Ui.Fill(icon, Color.White).Sprite = Resources.Load<Sprite>("UI/coin") ?? Shapes.Circle(64, Theme.Gold);
         m.CoinText = Ui.Label(few, "CoinText", "+0", Theme.Body + 4, new Vector2(30, 0), new Vector2(160, 70), bold: true);
@@ -164,7 +164,7 @@ public static class SettlementScene
 
     private static GameAwardManager AwardBar(GameObject root, SettlementManager m)
     {
-        var bar = Ui.Node(root, "GameAwardManager", new Vector2(0, -570), new Vector2(860, 130));
+        var bar = Ui.Node(root, "GameAwardManager", new Vector2(0, -690), new Vector2(860, 130));
         var award = bar.AddComponent<GameAwardManager>();
         bar.AddComponent<Button>().OnClick += award.Click;
         var start = Ui.Node(bar, "startPoint", new Vector2(-400, 0), new Vector2(36, 36));
@@ -181,7 +181,7 @@ public static class SettlementScene
             item.rightLine = Line(step, "rightLine", 75);
             var marker = Ui.Node(step, "item", Vector2.Zero, new Vector2(64, 64));
             var glow = Ui.Node(marker, "glow", Vector2.Zero, new Vector2(90, 90));
-            Ui.Fill(glow, Theme.Gold.WithAlpha(0)).Sprite = Shapes.Circle(96, Color.White);
+            Ui.Fill(glow, new Color(1, 0.85f, 0.4f, 0)).Sprite = Shapes.Circle(96, Color.White);
             item.markerImage = Ui.Fill(marker, new Color(1, 1, 1, 0.35f));
             item.markerImage.Sprite = stepSprite ?? Shapes.Circle(64, Color.White);
             var flash = Ui.Node(marker, "fill", Vector2.Zero, new Vector2(64, 64));
@@ -214,7 +214,7 @@ public static class SettlementScene
 
     private static void Buttons(GameObject root, SettlementManager m)
     {
-        var next = Ui.Button(root, "nextBtn", "下一首", new Vector2(0, 220), new Vector2(640, 150), m.MainButton,
+        var next = Ui.Button(root, "nextBtn", "下一首", new Vector2(0, 250), new Vector2(640, 150), m.MainButton,
             sound: SoundEffect.开始按钮, anchor: Bottom, fontSize: Theme.Title);
         m.nextBtn = next;
         m.nextLabel = next.GameObject.Find("Label")?.GetComponent<Text>();
