@@ -24,14 +24,21 @@ public static class SettlementScene
         var backdrop = Ui.Node(root, "Cover", new Vector2(0, 560), new Vector2(1240, 1240));
         m.Cover = Ui.Fill(backdrop, new Color(1, 1, 1, 0.07f));
         m.Cover.PreserveAspect = true;
+        // the faint cover fades out into the background below the song's title
+        var fade = Ui.Node(root, "coverFade", new Vector2(0, 95), new Vector2(1240, 310));
+        Ui.Fill(fade, Color.White, new Gradient(new Color(0.07f, 0.06f, 0.19f, 0), new Color(0.07f, 0.06f, 0.19f, 1)));
         var effect = Ui.Stretch(root, "effect");
-        var confetti = Ui.Node(effect, "confetti", Top, new Vector2(0, 40), new Vector2(1080, 10));
-        var fx = confetti.AddComponent<ParticleEmitter>();
-        (fx.Sprite, fx.StartColor, fx.EndColor) = (Shapes.Circle(24, Color.White), Theme.Gold, Theme.Accent.WithAlpha(0));
-        (fx.StartSize, fx.EndSize, fx.Lifetime, fx.Velocity, fx.Spread, fx.Gravity, fx.Rate, fx.MaxParticles) =
-            (18, 6, 3.5f, new Vector2(0, -420), 50, -60, 30, 128);
-        fx.Loop = true;
-        fx.Play();
+        Color[] tints = [Theme.Gold, Theme.Accent, Color.FromHex("#FF7AC8")];
+        for (int i = 0; i < 3; i++)
+        {
+            var confetti = Ui.Node(effect, "confetti" + i, Top, new Vector2((i - 1) * 360, 30), new Vector2(10, 10));
+            var fx = confetti.AddComponent<ParticleEmitter>();
+            (fx.Sprite, fx.StartColor, fx.EndColor) = (Shapes.RoundedRect(16, 24, 4, Color.White), tints[i], tints[(i + 1) % 3].WithAlpha(0));
+            (fx.StartSize, fx.EndSize, fx.Lifetime, fx.Velocity, fx.Spread, fx.Gravity, fx.Rate, fx.MaxParticles) =
+                (20, 10, 3.2f, new Vector2(0, -380), 70, -90, 9, 48);
+            fx.Loop = true;
+            fx.Play();
+        }
         effect.SetActive(false);
         m.effect = effect;
 
