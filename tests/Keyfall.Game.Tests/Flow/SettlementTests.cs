@@ -132,6 +132,7 @@ public sealed class SettlementTests : IDisposable
         Assert.Equal(before + gain, CoinStarManager.Instance.CoinNum);   // paid before anything flies
         Assert.Equal(before.ToString(), s.Coin!.Content);
         Assert.Equal(vip, !s.if_played_animation);                      // a VIP's exits never wait
+        Assert.Equal(!vip, GameAwardManager.Instance!.GameObject.ActiveSelf); // and a VIP has no award bar
         _loop.Until(() => s.CoinsInFlight > 0, 5, "the coins");
         Assert.Equal(sprites, s.CoinsInFlight);
         _loop.Until(() => s.CoinsInFlight == 0, 10, "the coins landing");
@@ -195,5 +196,27 @@ public sealed class SettlementTests : IDisposable
         Assert.Equal("100%", s.PercentText!.Content);
         Assert.Equal(3, s.Stars!.Children.Count(c => c.GetComponent<Keyfall.Engine.UI.Image>()!.Sprite == s.sprite));
         Assert.Equal(3, CoinStarManager.Instance.StarNum - stars0);
+    }
+
+    private sealed class Row : Vantor.IAdSongRow
+    {
+        public void PreloadAudio() { }
+        public void UnlockByAdvert() { }
+    }
+
+    [Fact]
+    public void The_not_enough_coins_form_shows_the_balance_against_the_price()
+    {
+        var root = SceneManager.ActiveScene!.Root;
+        var go = new GameObject("coinPopup", root);
+        var alert = go.AddComponent<CoinAndAwardNewSongAlert>();
+        alert.CoinNum = new GameObject("coins", go).AddComponent<Keyfall.Engine.UI.Text>();
+        alert.UnlockCost = new GameObject("cost", go).AddComponent<Keyfall.Engine.UI.Text>();
+        CoinStarManager.Instance.CoinNum = 150;
+        var info = _gm.musicCenter.GetMusicInfo(_song)!;
+        info.unlockCost = "200";
+        alert.activatePopup(new Row(), info);
+        Assert.Equal(("150", "/200"), (alert.CoinNum.Content, alert.UnlockCost.Content));
+        Assert.True(go.ActiveSelf);
     }
 }
