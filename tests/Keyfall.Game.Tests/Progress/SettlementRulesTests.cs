@@ -44,6 +44,9 @@ public sealed class SettlementRulesTests
     {
         { 0, [0] },
         { 3, [0, 1, 2, 3] },
+        { 100, [..Enumerable.Range(0, 101)] },                        // exactly 100 left: steps of 1
+        { 101, [0, 10, ..Enumerable.Range(11, 91)] },
+        { 600, [0, 100, ..Enumerable.Range(11, 40).Select(i => i * 10), ..Enumerable.Range(501, 100)] }, // exactly 500 left: steps of 10
         { 1234, [0, 100, 200, 300, 400, 500, 600, 700, 800,
                  810, 820, 830, 840, 850, 860, 870, 880, 890, 900, 910, 920, 930, 940, 950, 960, 970, 980, 990, 1000,
                  1010, 1020, 1030, 1040, 1050, 1060, 1070, 1080, 1090, 1100, 1110, 1120, 1130, 1140,
@@ -51,8 +54,12 @@ public sealed class SettlementRulesTests
     };
 
     [Theory, MemberData(nameof(Counts))]
-    public void Counting_up_steps_by_100_then_10_then_1(int target, int[] expected) =>
-        Assert.Equal(expected, SettlementRules.CountUp(target));
+    public void Counting_up_steps_by_100_then_10_then_1(int target, int[] expected)
+    {
+        var reused = new List<int> { 42, 43 };   // the screen reuses one list per number
+        SettlementRules.CountUp(target, reused);
+        Assert.Equal(expected, reused);
+    }
 
     [Theory]
     // coins won by the run, VIP -> coins paid, sprites, counter steps as the sprites land
@@ -97,11 +104,16 @@ public sealed class SettlementRulesTests
     // file text, run point -> gain, stored value, unreadable
     [InlineData("{\"S1\":0,\"S2\":5}", 1234, 1234, 1234, false)]  // after a reset every song is there with 0
     [InlineData("{\"S1\":1234}", 1000, 0, 1234, false)]
+    [InlineData("{\"S1\":500}", 1234, 734, 1234, false)]
+    [InlineData("{\"S1\":500.0}", 700, 200, 700, false)]         // numbers written by other tools
+    [InlineData("{\"S1\":\"500\"}", 700, 200, 700, false)]
+    [InlineData("{\"S1\":true}", 700, 700, 700, false)]          // a value that is no number counts as 0
     [InlineData("{\"S1\":1234}", 1234, 0, 1234, false)]
     [InlineData("{\"S2\":5}", 700, 0, 700, false)]                // a song added since the reset: no gain
     [InlineData("{\"S1\":", 700, 0, 700, true)]                   // truncated file: empty, rewritten
     [InlineData("[1,2]", 700, 0, 700, true)]
     [InlineData("", 700, 0, 700, false)]
+    [InlineData("  ", 700, 0, 700, false)]
     public void Score_files_gain_only_the_improvement(string text, int point, int gain, int stored, bool unreadable)
     {
         var r = SettlementRules.CompareScoreFile(text, "S1", point);

@@ -34,16 +34,18 @@ public static class LoadingMusicScene
 
         var slider = Ui.Node(root, "slider", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(1080, 200));
         var background = Ui.Node(slider, "Background", new Vector2(0, 0.5f), new Vector2(0, -20), new Vector2(1080, 80), new Vector2(0, 0.5f));
-        var dim = Shapes.RoundedRect(20, 60, 9, new Color(1, 1, 1, 0.16f));
+        var shape = Shapes.RoundedRect(20, 60, 9, Color.White);
         var lit = Shapes.RoundedGradient(9, Theme.Accent, Theme.AccentDeep);
         for (int i = 0; i < Segments; i++)
         {
             var seg = Ui.Node(background, "seg" + i, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(18, 60), new Vector2(0, 0.5f));
-            Ui.Fill(seg, Color.White).Sprite = dim;
+            var body = Ui.Fill(seg, new Color(1, 1, 1, 0.16f));
+            body.Sprite = shape;
             var light = Ui.Stretch(seg, "light");
             var img = Ui.Fill(light, new Color(1, 1, 1, 0));
             img.Sprite = lit;
-            seg.AddComponent<MusicLoadingItem>().light = img;
+            var item = seg.AddComponent<MusicLoadingItem>();
+            (item.light, item.body) = (img, body);
         }
         controller.percentText = Ui.Label(slider, "Text", "0%", Theme.Title, new Vector2(0, 70), new Vector2(300, 80), bold: true);
         controller.percentText.Color = Theme.Accent;

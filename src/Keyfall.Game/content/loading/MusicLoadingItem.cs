@@ -9,6 +9,9 @@ namespace Keyfall.Game.Content;
 public sealed class MusicLoadingItem : Component
 {
     public Image? light;
+    /// <summary>The segment itself: it takes the filled colour once the bar has passed it, so the bar reads as filled.</summary>
+    public Image? body;
+    public Color filled = Kit.Theme.Accent.WithAlpha(0.85f);
     public int selfIndex = -1;
     public bool ifSet = true;
     public bool settled;
@@ -39,6 +42,7 @@ public sealed class MusicLoadingItem : Component
             CompleteRunning();
             _move = Transform.MoveYTo(0, 0.2f).SetEase(Ease.Linear);
             if (light != null) _light = light.FadeTo(0, 0.1f).SetEase(Ease.Linear);
+            body?.ColorTo(filled, 0.2f);
         }
         else if (selfIndex == n + 1)
         {
