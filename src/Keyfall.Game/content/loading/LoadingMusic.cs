@@ -79,7 +79,7 @@ public sealed class LoadingMusic : Component
         if (songTitle != null) songTitle.Content = info?.musicName ?? musicId;
         if (songSinger != null) songSinger.Content = info?.singerName ?? "";
         if (mc?.GetCoverInfo(musicId) is { } ci && cover != null)
-            _ = mc.coverLoader.Load(ci, p => { if (!GameObject.IsDestroyed) cover.Sprite = p; });
+            _ = mc.coverLoader.Load(ci, p => { if (!GameObject.IsDestroyed) { cover.Gradient = null; cover.Sprite = p; } });
     }
 
     private IEnumerator Loading()

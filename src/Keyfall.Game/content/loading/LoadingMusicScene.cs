@@ -26,10 +26,11 @@ public static class LoadingMusicScene
         var card = Ui.Node(root, "coverCard", new Vector2(0, 330), new Vector2(620, 620));
         Ui.Panel(card, 48);
         var cover = Ui.Node(card, "cover", Vector2.Zero, new Vector2(580, 580));
-        controller.cover = Ui.Fill(cover, Color.White, radius: 40);
-        controller.cover.Sprite = Shapes.RoundedGradient(40, Theme.AccentDeep, Theme.Accent);
-        controller.songTitle = Ui.Label(root, "title", "", Theme.Title + 8, new Vector2(0, -60), new Vector2(960, 90), bold: true);
-        controller.songSinger = Ui.Label(root, "singer", "", Theme.Caption + 4, new Vector2(0, -140), new Vector2(900, 60));
+        // until the picture arrives the card shows the house gradient
+        controller.cover = Ui.Fill(cover, Color.White, Theme.AccentGradient, radius: 40);
+        var song = GameManager.Instance?.musicCenter.GetMusicInfo(GameManager.Instance.SelectedMusic);
+        controller.songTitle = Ui.Label(root, "title", song?.musicName ?? "", Theme.Title + 8, new Vector2(0, -60), new Vector2(960, 90), bold: true);
+        controller.songSinger = Ui.Label(root, "singer", song?.singerName ?? "", Theme.Caption + 4, new Vector2(0, -140), new Vector2(900, 60));
         controller.songSinger.Color = Theme.TextDim;
 
         var slider = Ui.Node(root, "slider", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(1080, 200));
@@ -38,7 +39,8 @@ public static class LoadingMusicScene
         var lit = Shapes.RoundedGradient(9, Theme.Accent, Theme.AccentDeep);
         for (int i = 0; i < Segments; i++)
         {
-            var seg = Ui.Node(background, "seg" + i, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(18, 60), new Vector2(0, 0.5f));
+            var seg = Ui.Node(background, "seg" + i, new Vector2(0, 0.5f), new Vector2(i * MusicLoadingItem.Spacing + MusicLoadingItem.Offset, 0),
+                new Vector2(18, 60), new Vector2(0, 0.5f));
             var body = Ui.Fill(seg, new Color(1, 1, 1, 0.16f));
             body.Sprite = shape;
             var light = Ui.Stretch(seg, "light");
