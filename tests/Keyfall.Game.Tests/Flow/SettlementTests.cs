@@ -11,9 +11,10 @@ namespace Keyfall.Game.Tests.Flow;
 /// <summary>The results screen over runs set up in the play scene's objects, as a run leaves them.</summary>
 public sealed class SettlementTests : IDisposable
 {
-    private readonly LoopHost _loop = new(autoplay: false);
+    private readonly LoopHost _loop = new(new() { ["sdk:inters-ready"] = "now" }, autoplay: false);
     private readonly GameManager _gm;
     private readonly string _song;
+    private int _interstitials;
 
     public SettlementTests()
     {
@@ -40,6 +41,14 @@ public sealed class SettlementTests : IDisposable
         SceneManager.LoadScene("Settlement");
         _loop.Until(() => SettlementManager.Instance is { status.Length: > 0 } now && now != old, 2, "the results screen's start");
         var s = SettlementManager.Instance!;
+        // the interstitial is closed as a player would; the animations start after it
+        if (Vantor.DesktopSdkOverlay.Instance.IntersShowing)
+        {
+            Assert.False(s.ifshowinters);
+            Vantor.DesktopSdkOverlay.Instance.CloseInters();
+            Assert.True(s.ifshowinters);
+            _interstitials++;
+        }
         // every third showing presents the award song: close it as a player would
         var popup = GameAwardManager.Instance?.popup;
         if (settle) _loop.Until(() =>
@@ -80,6 +89,7 @@ public sealed class SettlementTests : IDisposable
             Assert.Equal(stars, CoinStarManager.Instance.StarNum - stars0);
             Assert.Equal(run.Point.ToString(), s.Points!.Content);
         }
+        Assert.Equal(table.Length, _interstitials);
     }
 
     [Fact]
