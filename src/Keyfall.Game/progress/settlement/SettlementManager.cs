@@ -212,6 +212,8 @@ public sealed partial class SettlementManager : Component
         Stored = true;
         _bound?.Kill();
         Upload();
+        var pc = PlayerCenter.Instance;
+        Log.Info($"results: {songId} settled ({status}): record {SecurePrefs.GetInt(songId, 0)}, total {pc?.TotalPoint}, week {pc?.WeekTotalPoint}, month {pc?.MonthTotalPoint}, stars {CoinStarManager.Instance.StarNum}, coins {CoinStarManager.Instance.CoinNum}; next {nextSongId}");
         Settled?.Invoke(this);
         if (AutoplayBot.Active is { QuitWhenDone: true }) Application.Quit();
     }
