@@ -16,7 +16,8 @@ namespace Keyfall.Game.Content;
 /// </summary>
 public sealed class LoadingMusic : Component
 {
-    public static LoadingMusic? Instance { get; private set; }
+    /// <summary>The scene's controller, kept by the running game's context.</summary>
+    public static LoadingMusic? Instance => EngineContext.CurrentOrNull?.Services.GetOrNull<LoadingMusic>();
     public const string EventName = "game_play_loading";
     public const float RunTo = 70, RunSeconds = 5, FinishSeconds = 0.2f, RetrySeconds = 1;
 
@@ -44,8 +45,7 @@ public sealed class LoadingMusic : Component
 
     protected override void Awake()
     {
-        Instance = this;
-        EngineContext.Current.OnDispose += () => { if (Instance == this) Instance = null; };
+        EngineContext.Current.Services.Register(this);
     }
 
     private static GameManager? Gm => GameManager.Instance;

@@ -9,7 +9,8 @@ namespace Keyfall.Game.Progress.Settlement;
 /// <summary>The three-step award bar of the results screen and the new song it gives every third showing.</summary>
 public sealed class GameAwardManager : Component
 {
-    public static GameAwardManager? Instance { get; private set; }
+    /// <summary>The scene's controller, kept by the running game's context.</summary>
+    public static GameAwardManager? Instance => EngineContext.CurrentOrNull?.Services.GetOrNull<GameAwardManager>();
 
     public AwardSingleItem?[] items = new AwardSingleItem?[3];
     public CoinAndAwardNewSongAlert? popup;
@@ -21,8 +22,7 @@ public sealed class GameAwardManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
-        EngineContext.Current.OnDispose += () => { if (Instance == this) Instance = null; };
+        EngineContext.Current.Services.Register(this);
     }
 
     private static GameManager? Gm => GameManager.Instance;

@@ -15,7 +15,8 @@ namespace Keyfall.Game.Progress.Settlement;
 /// </summary>
 public sealed partial class SettlementManager : Component
 {
-    public static SettlementManager? Instance { get; private set; }
+    /// <summary>The scene's controller, kept by the running game's context.</summary>
+    public static SettlementManager? Instance => EngineContext.CurrentOrNull?.Services.GetOrNull<SettlementManager>();
 
     // scene objects, set by the scene builder
     public GameObject? returnBtn, AllCombo, Stars, FewCoin, coinTemplate, effect, topitems;
@@ -50,18 +51,18 @@ public sealed partial class SettlementManager : Component
     /// <summary>How long the upload waits for a score file that never answers (a file that cannot be read gives no callback).</summary>
     public const float ComparisonBound = 2f;
 
-    /// <summary>Raised once the settlement is stored (totals, both periods, the upload).</summary>
-    public static event Action<SettlementManager>? Settled;
 
     private bool _weekDone, _monthDone;
     private Engine.Tweening.Tween? _bound;
-    private static readonly HashSet<string> LoggedUnreadable = new(StringComparer.Ordinal);
+    /// <summary>Score files already reported as unreadable in this run of the game (each is reported once).</summary>
+    private sealed class UnreadableFiles
+    {
+        public readonly HashSet<string> Names = new(StringComparer.Ordinal);
+    }
 
     protected override void Awake()
     {
-        Instance = this;
-        var ctx = EngineContext.Current;
-        ctx.OnDispose += () => { if (Instance == this) Instance = null; };
+        EngineContext.Current.Services.Register(this);
     }
 
     protected override void Start()
@@ -187,7 +188,10 @@ public sealed partial class SettlementManager : Component
     private void ComparePoints(string file, string text, string song, int point)
     {
         var r = SettlementRules.CompareScoreFile(text, song, point);
-        if (r.WasUnreadable && LoggedUnreadable.Add(file)) Log.Warn($"score file {file} did not parse; it is treated as empty and rewritten");
+        var services = EngineContext.Current.Services;
+        var logged = services.GetOrNull<UnreadableFiles>();
+        if (logged == null) services.Register(logged = new UnreadableFiles());
+        if (r.WasUnreadable && logged.Names.Add(file)) Log.Warn($"score file {file} did not parse; it is treated as empty and rewritten");
         var pc = PlayerCenter.Instance;
         if (r.Gain > 0 && pc != null)
         {
@@ -214,7 +218,6 @@ public sealed partial class SettlementManager : Component
         Upload();
         var pc = PlayerCenter.Instance;
         Log.Info($"results: {songId} settled ({status}): record {SecurePrefs.GetInt(songId, 0)}, total {pc?.TotalPoint}, week {pc?.WeekTotalPoint}, month {pc?.MonthTotalPoint}, stars {CoinStarManager.Instance.StarNum}, coins {CoinStarManager.Instance.CoinNum}; next {nextSongId}");
-        Settled?.Invoke(this);
         if (AutoplayBot.Active is { QuitWhenDone: true }) Application.Quit();
     }
 
