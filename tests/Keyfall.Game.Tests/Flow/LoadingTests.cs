@@ -35,6 +35,7 @@ public sealed class LoadingTests
         Assert.InRange(loading.ClipRetries, 3, (int)elapsed + 1);
         Assert.Equal(song, loading.musicId);
         Assert.True(loading.progress <= 70, $"progress {loading.progress}");
+        Assert.InRange(loading.lastIndex, 0, (int)Math.Round(0.7 * LoadingMusicScene.Segments));
         Assert.True(loading.networkPopup!.ActiveSelf);
         var states = loop.Events("game_play_loading").Select(e => e.data.GetValueOrDefault("view_state")).ToList();
         Assert.Equal(loading.ClipRetries, states.Count(s => s == "错误原因：error_musicFail"));
@@ -75,5 +76,29 @@ public sealed class LoadingTests
         Assert.Equal(gm.musicCenter.chartLoader.GetChart(newPlayer), loading.json);
         Assert.Equal(newPlayer, m.clip!.Name);
         Assert.Equal(1, loading.ClipRetries);
+    }
+}
+
+/// <summary>The plain song list that stands in for the hall.</summary>
+public sealed class FallbackHallTests
+{
+    [Fact]
+    public void It_lists_the_catalogue_and_starts_an_unlocked_song_through_the_loading_scene()
+    {
+        using var loop = new LoopHost(autoplay: false);
+        loop.UntilPlaying();
+        var gm = GameManager.Instance!;
+        SceneManager.Register("SongList", FallbackHall.Build);
+        SceneManager.LoadScene("SongList");
+        loop.UntilScene("SongList", 2);
+        loop.Host.Step(1 / 30f);
+        var content = SceneManager.ActiveScene!.Root.Find("list/content")!;
+        Assert.Equal(gm.musicCenter.musicIdList, content.Children.Select(c => c.Name));
+        string locked = gm.musicCenter.musicIdList.First(id => content.Find(id + "/play") == null);
+        Assert.NotNull(content.Find(locked + "/lock"));
+        string first = gm.musicCenter.musicIdList[0];
+        Assert.True(loop.Host.Click("list/content/" + first + "/play"));
+        loop.UntilScene("LoadingGame", 2);
+        Assert.Equal(first, loop.UntilPlaying().musicId);
     }
 }
