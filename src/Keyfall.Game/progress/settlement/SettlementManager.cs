@@ -315,6 +315,7 @@ public sealed partial class SettlementManager : Component
         if (if_played_animation) return;
         ZOVidAraduzo.Instance.HideBanner();
         ZOVidAraduzo.Instance.DoEventMultiple("UE", "button", "返回", "view_show", status);
+        if (!SceneManager.IsRegistered("MusicHall")) { Log.Warn("results: this build has no song hall"); return; }
         SceneManager.LoadScene("MusicHall");
     }
 
