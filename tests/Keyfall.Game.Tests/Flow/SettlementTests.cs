@@ -74,6 +74,7 @@ public sealed class SettlementTests : IDisposable
             (new Run(1000, 3), "记录", 1234, 1234, 3),
             (new Run(1234, 1), "新纪录", 1234, 1234, 3),
         ];
+        _gm.configCenter.IsNewPlayer = false;   // a returning player has the way back to the hall
         int total0 = PlayerCenter.Instance!.TotalPoint, stars0 = CoinStarManager.Instance.StarNum;
         Assert.Equal(-1, SecurePrefs.GetInt(_song, -1));
         foreach (var (run, badge, record, total, stars) in table)
@@ -90,6 +91,9 @@ public sealed class SettlementTests : IDisposable
             Assert.Equal(run.Point.ToString(), s.Points!.Content);
         }
         Assert.Equal(table.Length, _interstitials);
+        Assert.True(_loop.Host.Click("topitems/returnBtn"));
+        _loop.UntilScene("MusicHall", 2);
+        Assert.Contains(_loop.Events("UE"), e => e.data.GetValueOrDefault("button") == "返回" && e.data.GetValueOrDefault("view_show") == "胜利");
     }
 
     [Fact]
@@ -160,6 +164,7 @@ public sealed class SettlementTests : IDisposable
     {
         var s = Open(new Run(300, 3), settle: false);
         Assert.True(s.if_played_animation);
+        Assert.False(s.returnBtn!.ActiveSelf);   // a new player has no way back to the hall
         Assert.True(_loop.Host.Click("nextBtn"));
         _loop.Host.RunFor(0.2f);
         Assert.Equal("Settlement", _loop.Scene);
