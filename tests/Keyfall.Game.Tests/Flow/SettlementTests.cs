@@ -62,7 +62,7 @@ public sealed class SettlementTests : IDisposable
 
     private static string Key(Keyfall.Engine.UI.Text? t) => t!.GameObject.GetComponent<SetTextStr>()!.Key;
     private static int FileScore(string file, string song) =>
-        JsonDocument.Parse(File.ReadAllText(Leaderboard.RankingDataManager.ScorePath(file))).RootElement.GetProperty(song).GetInt32();
+        JsonDocument.Parse(File.ReadAllText(Keyfall.Game.Leaderboard.RankingDataManager.ScorePath(file))).RootElement.GetProperty(song).GetInt32();
 
     [Fact]
     public void Replays_of_one_song_settle_record_totals_periods_and_stars_by_improvement_only()
@@ -126,7 +126,7 @@ public sealed class SettlementTests : IDisposable
     [Fact]
     public void An_unreadable_score_file_counts_as_empty_and_is_rewritten()
     {
-        File.WriteAllText(Leaderboard.RankingDataManager.ScorePath("weekScore"), "{\"EN108\": 12");
+        File.WriteAllText(Keyfall.Game.Leaderboard.RankingDataManager.ScorePath("weekScore"), "{\"EN108\": 12");
         int week0 = PlayerCenter.Instance!.WeekTotalPoint, month0 = PlayerCenter.Instance.MonthTotalPoint;
         Open(new Run(900, 1));
         Assert.Equal(900, FileScore("weekScore", _song));
