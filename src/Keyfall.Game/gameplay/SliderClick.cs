@@ -139,6 +139,23 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     /// <summary>Height of the tile's reference point above the bottom edge of the screen.</summary>
     public float ScreenY => Transform.AnchoredPosition.Y + (_manager?.FieldY ?? 0);
 
+    /// <summary>Bottom and top on screen of where a touch lands on this tile (a hold's enlarged trigger area included).</summary>
+    public (float bottom, float top) TouchSpan
+    {
+        get
+        {
+            float bottom = ScreenY - Transform.Pivot.Y * rectHeight, top = bottom + rectHeight;
+            if (triggerClick != null)
+            {
+                var tr = triggerClick.Transform;
+                float b = bottom + tr.AnchoredPosition.Y - tr.Pivot.Y * tr.SizeDelta.Y;
+                bottom = MathF.Min(bottom, b);
+                top = MathF.Max(top, b + tr.SizeDelta.Y);
+            }
+            return (bottom, top);
+        }
+    }
+
     protected override void Update()
     {
         var m = _manager;
