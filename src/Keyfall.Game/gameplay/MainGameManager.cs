@@ -65,6 +65,11 @@ public sealed class MainGameManager : Component
     public Text? fingerText;
     public Image? reviveRing;
     public HitEffects? hitEffects;
+    /// <summary>The start tile's face and the HUD pieces that take the skin's colour.</summary>
+    public Image? startFace;
+    public Image[] hudAccents = Array.Empty<Image>();
+    /// <summary>Whether an advert card of the scene is up (play holds still meanwhile); set by the scene.</summary>
+    public Func<bool>? advertShowing;
     public TileFactory factory = new();
     public readonly List<SliderClick> activeTiles = new(64);
     public readonly List<CoinClick> coins = new(96);
@@ -123,6 +128,7 @@ public sealed class MainGameManager : Component
 
     protected override void OnDestroy()
     {
+        run.EndAdvertPause();
         if (clip == null) return;
         var sm = SoundManager.Instance;
         if (sm?.audioSource != null && sm.audioSource.Clip == clip) { sm.audioSource.Stop(); sm.audioSource.Clip = null; }
@@ -168,6 +174,7 @@ public sealed class MainGameManager : Component
         analytics.FpsStep();
         spawner.Step();
         run.ReviveCountdownStep();
+        run.AdvertPauseStep();
         look.ClimaxStep();
     }
 
@@ -227,7 +234,7 @@ public sealed class MainGameManager : Component
         if (fingerText != null) fingerText.Content = PlayText.Get(tile.IsHold ? HoldHintKey : TapHintKey);
     }
 
-    public const string TapHintKey = "点击方块", HoldHintKey = "按住长方块";
+    public const string TapHintKey = "Tap the tile", HoldHintKey = "Hold the long tile";
 
     public void HideTutorialHint()
     {

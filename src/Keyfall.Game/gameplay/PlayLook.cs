@@ -39,6 +39,19 @@ public sealed class PlayLook
             if (m.EvaluationObj != null && s > 0) m.EvaluationObj.Transform.LocalScale = new Vector2(s, s);
         }
         ApplyDecisionLine(skin);
+        ApplyHud(skin);
+    }
+
+    // the start tile wears the skin's tap tile; the HUD's accents its colour
+    private void ApplyHud(SkinInfo s)
+    {
+        if (_m.startFace is { } face && s.tapSprites.Count > 0 && face.Sprite != s.tapSprites[0])
+        {
+            face.Sprite = s.tapSprites[0];
+            face.Type = s.tapSprites[0].Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
+        }
+        var tint = s.color.WithAlpha(1);
+        foreach (var img in _m.hudAccents) img.Gradient = new Gradient(Color.Lerp(tint, Color.White, 0.35f), tint);
     }
 
     /// <summary>A colour change re-dresses the templates and the score counter.</summary>

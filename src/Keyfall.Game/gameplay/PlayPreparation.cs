@@ -17,7 +17,12 @@ public sealed class PlayPreparation
     {
         var m = _m;
         m.IsNewPlayer = PlayServices.IsNewPlayer();
-        if (m.IsNewPlayer) m.newPlayerPanel?.SetActive(true);
+        if (m.IsNewPlayer)
+        {
+            // the song card waits until the intro pages are closed
+            m.newPlayerPanel?.SetActive(true);
+            m.musicInfo?.SetActive(false);
+        }
         m.lifeItems.Clear();
         if (m.lifeParent != null)
             foreach (var c in m.lifeParent.Children) { var i = c.GetComponent<Image>(); if (i != null) m.lifeItems.Add(i); }

@@ -225,6 +225,39 @@ public sealed class PlayRun
         m.RunOver();
     }
 
+    // ---- adverts ----
+    private bool _advertPause, _audioHeld;
+    private float _scaleBefore = 1;
+
+    /// <summary>
+    /// While an advert card is up the whole field holds still (scaled time stops: scroll, tiles, countdowns, tweens)
+    /// and the song pauses, so no heart is lost under the card; the card itself runs on unscaled time.
+    /// </summary>
+    public void AdvertPauseStep()
+    {
+        bool up = _m.advertShowing?.Invoke() ?? false;
+        if (up == _advertPause) return;
+        if (up)
+        {
+            _advertPause = true;
+            _scaleBefore = Time.TimeScale;
+            Time.TimeScale = 0;
+            var sm = SoundManager.Instance;
+            _audioHeld = sm != null && sm.CheckNowPlay();
+            if (_audioHeld) sm!.AudioPause();
+        }
+        else EndAdvertPause();
+    }
+
+    public void EndAdvertPause()
+    {
+        if (!_advertPause) return;
+        _advertPause = false;
+        Time.TimeScale = _scaleBefore;
+        if (_audioHeld) SoundManager.Instance?.AudioUnPause();
+        _audioHeld = false;
+    }
+
     // ---- finish ----
     public IEnumerator FinishRoutine()
     {
