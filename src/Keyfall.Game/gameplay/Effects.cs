@@ -68,12 +68,14 @@ public sealed class HitEffects : Component
         p.Emit(10 + 8 * level);
     }
 
-    public void Burst(int lane, Color color, bool perfect)
+    public void Burst(int lane, Color color, bool perfect) => Burst(lane, color, color.WithAlpha(0), perfect);
+
+    public void Burst(int lane, Color color, Color fadeTo, bool perfect)
     {
         if ((uint)lane >= 4 || _sparks[lane] == null) return;
         var p = _sparks[lane];
         p.StartColor = color;
-        p.EndColor = color.WithAlpha(0);
+        p.EndColor = fadeTo;
         p.Emit(perfect ? 14 : 7);
         _rings[lane].StartColor = color.WithAlpha(0.7f);
         _rings[lane].EndColor = color.WithAlpha(0);

@@ -246,7 +246,11 @@ public sealed class MainGameManager : Component
     public void TileRecycled(SliderClick t) => activeTiles.Remove(t);
     public void TileJudged(SliderClick t, bool perfect)
     {
-        hitEffects?.Burst(t.lane, (changeColor?.Current ?? skin)?.color.WithAlpha(1) ?? Color.White, perfect);
+        // the burst takes the skin's particle colours: the tap template's first effect, or the hold template's
+        var look = changeColor?.Current ?? skin;
+        var (from, to) = look == null ? (Color.White, Color.White.WithAlpha(0))
+            : t.IsHold ? (look.holdColors[0], look.holdEndColors[0]) : (look.tapColors[0], look.tapEndColors[0]);
+        hitEffects?.Burst(t.lane, from, to, perfect);
         Judged?.Invoke(t, perfect);
     }
     public void TileMissed(SliderClick t) => Missed?.Invoke(t);

@@ -148,3 +148,33 @@ public static class CoinShape
         return Sprite.Create(Texture2D.FromPixels(size, size, px, "coin"), null);
     }
 }
+
+/// <summary>
+/// A drawn ring as a real texture: a radial fill samples the texture, so the countdown empties as a ring (a
+/// procedural shape has no texture to sample and would fill as a solid wedge).
+/// </summary>
+public static class RingShape
+{
+    public static Sprite Make(int size, float thickness, Color c)
+    {
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int hits = 0;
+                for (int s = 0; s < 16; s++)
+                {
+                    float u = x + (s % 4 + 0.5f) / 4 - r, v = y + (s / 4 + 0.5f) / 4 - r;
+                    float d = MathF.Sqrt(u * u + v * v);
+                    if (d <= r && d >= r - thickness) hits++;
+                }
+                int i = (y * size + x) * 4;
+                px[i] = (byte)(c.R * 255);
+                px[i + 1] = (byte)(c.G * 255);
+                px[i + 2] = (byte)(c.B * 255);
+                px[i + 3] = (byte)(c.A * hits / 16f * 255);
+            }
+        return Sprite.Create(Texture2D.FromPixels(size, size, px, "ring"), null);
+    }
+}

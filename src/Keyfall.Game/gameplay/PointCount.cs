@@ -173,6 +173,15 @@ public sealed class PointCount : Component
         perfectSprite = skin.perfect;
         greatSprite = skin.great;
         missSprite = skin.miss;
+        // the skin's perfect animation takes the place of the drawn halo under "perfect特效"
+        if (skin.perfectEffect != null && perfectEffect?.Find("perfect特效")?.GetComponent<Image>() is { } anim && anim.Sprite != skin.perfectEffect)
+        {
+            anim.Sprite = skin.perfectEffect;
+            anim.Gradient = null;
+            anim.CornerRadius = 0;
+            anim.PreserveAspect = true;
+            anim.Color = skin.perfectTint;
+        }
         if (evaluation != null && evaluation.Sprite != null)
         {
             evaluation.Sprite = null;

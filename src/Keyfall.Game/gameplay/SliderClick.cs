@@ -67,6 +67,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     private bool _glowing;
 
     public bool IsHold => type == HoldKind;
+    private const float TapFadeSeconds = 0.25f;
     public bool IsJudged => GameObject.Tag == Finish;
 
     /// <summary>Called once when the tile object is made.</summary>
@@ -222,11 +223,14 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     private void AnimateSelf()
     {
         // judged glow fades out; the miss overlay flashes after a last miss
-        if (_glowing && lightEffect != null)
+        if (_glowing)
         {
-            float alpha = MathF.Max(0, 1 - 3f * (float)(Time.ScaledNow - _glowStart));
-            lightEffect.Color = lightEffect.Color.WithAlpha(alpha);
-            _glowing = alpha > 0;
+            float since = (float)(Time.ScaledNow - _glowStart);
+            float alpha = MathF.Max(0, 1 - 3f * since);
+            if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(alpha);
+            // a touched tap tile goes on from the pressed look to nothing, so no hollow frame of it falls below the line
+            if (!IsHold && longcg != null) longcg.Alpha = 0.4f * MathF.Max(0, 1 - since / TapFadeSeconds);
+            _glowing = alpha > 0 || (!IsHold && since < TapFadeSeconds);
         }
         if (text?.Group != null && Time.Now - _textFadeStart <= 0.12)
         {

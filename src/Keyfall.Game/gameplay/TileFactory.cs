@@ -220,7 +220,7 @@ public sealed class TileFactory
         }
         if (skin.holdSprites[1] != null) foreach (var l in t.linerts) SetSprite(l.GameObject.GetComponent<Image>()!, skin.holdSprites[1]);
         if (skin.holdSprites[2] != null) foreach (var p in t.pointrts) SetSprite(p.GameObject.GetComponent<Image>()!, skin.holdSprites[2]);
-        if (t.effectObj != null) t.effectObj.StartColor = skin.holdColors[0];
+        if (t.effectObj != null) { t.effectObj.StartColor = skin.holdColors[0]; t.effectObj.EndColor = skin.holdEndColors[0]; }
     }
 
     private static void SetSprite(Image img, Sprite? sprite)

@@ -97,8 +97,9 @@ public static class PlayHud
         return (line, fillImg);
     }
 
-    /// <summary>The corner frame-rate label: off unless the setting "showFps" is 1.</summary>
-    public static bool ShowFps => Prefs.GetInt("showFps", 0) == 1;
+    /// <summary>The corner frame-rate label: off unless asked for with the setting "show-fps" (<c>--set show-fps=true</c>).</summary>
+    public static bool ShowFps => Application.GetSetting(ShowFpsSetting, "false") == "true";
+    public const string ShowFpsSetting = "show-fps";
 
     private static GameObject Hearts(GameObject hud)
     {

@@ -106,10 +106,10 @@ public static class PlayPanels
         var cd = Ui.Node(slot, "CountDown", Vector2.Zero, new Vector2(g.sliderWidth + 40, g.sliderHeight + 40));
         float d = g.sliderWidth * 0.86f;
         var track = Ui.Node(cd, "track", Vector2.Zero, new Vector2(d, d));
-        Ui.Fill(track, Color.White).Sprite = Shapes.RoundedRect(128, 128, 64, new Color(0, 0, 0, 0.35f), new Color(1, 1, 1, 0.25f), 12);
+        Ui.Fill(track, Color.White).Sprite = Shapes.RoundedRect(128, 128, 64, new Color(0, 0, 0, 0.3f), new Color(1, 1, 1, 0.22f), 10);
         var ringGo = Ui.Node(cd, "ring", Vector2.Zero, new Vector2(d, d));
         var ring = Ui.Fill(ringGo, Color.White);
-        ring.Sprite = Shapes.RoundedRect(128, 128, 64, new Color(1, 1, 1, 0), Color.White, 12);
+        ring.Sprite = RingShape.Make(256, 20, Color.White);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
