@@ -57,6 +57,7 @@ public sealed class LoadingGameScene : Component
     private void LoadingSuccess()
     {
         var gm = GameManager.Instance!;
+        ComboPresets.LoadInto(gm.presetDic);
         gm.configCenter.RefreshVip();
         var center = gm.musicCenter;
         musicId = gm.SelectedMusic;

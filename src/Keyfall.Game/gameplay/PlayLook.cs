@@ -51,7 +51,7 @@ public sealed class PlayLook
             face.Type = s.tapSprites[0].Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
         }
         var tint = s.color.WithAlpha(1);
-        foreach (var img in _m.hudAccents) img.Gradient = new Gradient(Color.Lerp(tint, Color.White, 0.35f), tint);
+        foreach (var img in _m.hudAccents) img.Color = tint;
     }
 
     /// <summary>A colour change re-dresses the templates and the score counter.</summary>

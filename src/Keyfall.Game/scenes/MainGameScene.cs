@@ -134,6 +134,9 @@ public static class MainGameScene
         band.Gradient = new Gradient(new Color(0.4f, 0.9f, 1f, 0), new Color(0.4f, 0.9f, 1f, 0.16f));
         band.GameObject.SetAsFirstSibling();
         var hits = Ui.Node(line, "hitFx", Vector2.Zero, new Vector2(w, 2)).AddComponent<HitEffects>();
+        // the combo presets loaded at start-up give the combo bursts their pictures
+        if (GameManager.Instance?.presetDic is { } presets)
+            for (int i = 0; i < 3; i++) hits.ComboSprites[i] = presets.GetValueOrDefault("连击" + (i + 1)) as Sprite;
         return (line, images, hits);
     }
 

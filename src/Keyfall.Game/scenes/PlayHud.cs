@@ -9,7 +9,7 @@ namespace Keyfall.Game.Scenes;
 
 public sealed record PlayHudView(
     PointCount Score, StarLine Stars, GameObject Hearts, GameObject AddLife, GameObject Back,
-    GameObject CoinCount, GameObject CoinIcon, GameObject Evaluation, Image StarFill);
+    GameObject CoinCount, GameObject CoinIcon, GameObject Evaluation, Image StarMarker);
 
 /// <summary>The play scene's HUD: score, star bar, hearts, buttons, run coins, and the judgement pop-up with its combo.</summary>
 public static class PlayHud
@@ -58,7 +58,7 @@ public static class PlayHud
         m.coincount = v.CoinCount;
         m.coinIconPosition = v.CoinIcon;
         m.EvaluationObj = v.Evaluation;
-        m.hudAccents = new[] { v.StarFill };
+        m.hudAccents = new[] { v.StarMarker };
     }
 
     private static (StarLine, Image) StarBar(GameObject hud, GameObject root, float w)
@@ -75,7 +75,8 @@ public static class PlayHud
         fillImg.Type = ImageType.Sliced;
         line.line = fill.Transform;
         var marker = Ui.Node(bar, "movingpoint", Left, Vector2.Zero, new Vector2(30, 30), Ui.Centre);
-        Ui.Fill(marker, Color.White).Sprite = Shapes.Circle(48, Color.White);
+        var markerImg = Ui.Fill(marker, Color.White);
+        markerImg.Sprite = Shapes.Circle(48, Color.White);
         line.movingpoint = marker.Transform;
         var stars = new Image[3];
         for (int i = 0; i < 3; i++)
@@ -94,7 +95,7 @@ public static class PlayHud
         line.fpsMeter = fps.AddComponent<FpsMeter>();
         line.fpsMeter.Enabled = false;
         if (line.fpsMeter.Label is { } label && !ShowFps) label.GameObject.SetActive(false);
-        return (line, fillImg);
+        return (line, markerImg);
     }
 
     /// <summary>The corner frame-rate label: off unless asked for with the setting "show-fps" (<c>--set show-fps=true</c>).</summary>

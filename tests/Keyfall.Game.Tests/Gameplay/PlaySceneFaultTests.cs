@@ -64,6 +64,19 @@ public class PlaySceneFaultTests
         Assert.False(h.P.comboDigits.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_packed_skin_gives_its_particle_colours_and_the_combo_presets_load()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FailOnError = true });
+        var presets = new Dictionary<string, object>();
+        Assert.Equal(3, Keyfall.Game.Content.ComboPresets.LoadInto(presets));
+        Assert.Equal(new[] { "连击1", "连击2", "连击3" }, presets.Keys.Order());
+        // variant 1 of the default skin: "短块变色" starts at (0.298, 1, 1, 1) in its template, not a made-up colour
+        var skin = SkinInfo.GetSkin(Keyfall.Game.Progress.SkinId.默认皮肤, 1);
+        Assert.Equal(new Color(0.298f, 1, 1, 1), skin.tapColors[0]);
+        Assert.NotEqual(skin.tapColors[0], SkinInfo.GetSkin(Keyfall.Game.Progress.SkinId.默认皮肤, 2).tapColors[0]);
+    }
+
     public static TheoryData<string, float[]> Templates => new()
     {
         // the first effect's start colour as read, or the fallback (0.5) when the text or the entry is unusable
