@@ -62,6 +62,19 @@ public sealed class KeyboardLanes
         return best;
     }
 
+    /// <summary>The unjudged tile of a lane nearest the bottom of the screen, among those seen.</summary>
+    public SliderClick? LowestOnScreen(int lane)
+    {
+        SliderClick? best = null;
+        float bestY = float.MaxValue;
+        foreach (var t in _m.activeTiles)
+        {
+            if (t.lane != lane || t.IsJudged || !t.seen || !t.GameObject.ActiveSelf) continue;
+            if (t.ScreenY < bestY) { bestY = t.ScreenY; best = t; }
+        }
+        return best;
+    }
+
     private SliderClick? StoppedTileIn(int lane)
     {
         if (!_m.if_continue) return null;

@@ -210,37 +210,10 @@ public sealed class MainGameManager : Component
     public void ApplySkinLook(SkinInfo s) => look.ApplySkinLook(s);
     public void ApplyDecisionLineVariant(SkinInfo s) => look.ApplyDecisionLine(s);
     public void ActivateClimax(bool on) => look.ActivateClimax(on);
-    public SliderClick? LowestUnjudged(int lane) => keys.TileInReach(lane) ?? LowestOnScreen(lane);
-
-    /// <summary>The unjudged tile of a lane nearest the bottom of the screen, among those seen.</summary>
-    public SliderClick? LowestOnScreen(int lane)
-    {
-        SliderClick? best = null;
-        float bestY = float.MaxValue;
-        foreach (var t in activeTiles)
-        {
-            if (t.lane != lane || t.IsJudged || !t.seen || !t.GameObject.ActiveSelf) continue;
-            if (t.ScreenY < bestY) { bestY = t.ScreenY; best = t; }
-        }
-        return best;
-    }
-
-    // ---- the tutorial hint ----
-    public void ShowTutorialHint(SliderClick tile)
-    {
-        fingerAnim?.SetTrigger(tile.IsHold ? "LongSlider" : "LightSlider");
-        // the finger sits on the stopped tile at the judgement line: its parent is the full screen, centred
-        if (finger != null) finger.Transform.AnchoredPosition = new System.Numerics.Vector2(tile.Transform.AnchoredPosition.X, decisionLineHeight - 0.5f * height);
-        if (fingerText != null) fingerText.Content = PlayText.Get(tile.IsHold ? HoldHintKey : TapHintKey);
-    }
-
-    public const string TapHintKey = "Tap the tile", HoldHintKey = "Hold the long tile";
-
-    public void HideTutorialHint()
-    {
-        fingerAnim?.SetTrigger("Reset");
-        newPlayerLeading?.SetActive(false);
-    }
+    public SliderClick? LowestUnjudged(int lane) => keys.TileInReach(lane) ?? keys.LowestOnScreen(lane);
+    public void ShowTutorialHint(SliderClick tile) => run.ShowTutorialHint(tile);
+    public void HideTutorialHint() => run.HideTutorialHint();
+    public const string TapHintKey = PlayRun.TapHintKey, HoldHintKey = PlayRun.HoldHintKey;
 
     // ---- tiles report back ----
     public void TileRecycled(SliderClick t) => activeTiles.Remove(t);

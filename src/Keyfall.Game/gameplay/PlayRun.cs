@@ -104,6 +104,24 @@ public sealed class PlayRun
         m.if_miss = true;
     }
 
+    // ---- the tutorial hint ----
+    public const string TapHintKey = "Tap the tile", HoldHintKey = "Hold the long tile";
+
+    public void ShowTutorialHint(SliderClick tile)
+    {
+        var m = _m;
+        m.fingerAnim?.SetTrigger(tile.IsHold ? "LongSlider" : "LightSlider");
+        // the finger sits on the stopped tile at the judgement line: its parent is the full screen, centred
+        if (m.finger != null) m.finger.Transform.AnchoredPosition = new Vector2(tile.Transform.AnchoredPosition.X, m.decisionLineHeight - 0.5f * m.height);
+        if (m.fingerText != null) m.fingerText.Content = PlayText.Get(tile.IsHold ? HoldHintKey : TapHintKey);
+    }
+
+    public void HideTutorialHint()
+    {
+        _m.fingerAnim?.SetTrigger("Reset");
+        _m.newPlayerLeading?.SetActive(false);
+    }
+
     public void PlayResumeCountdown()
     {
         _countdownStart = Time.Now;

@@ -31,6 +31,24 @@ public class PlaySceneFaultTests
     }
 
     [Fact]
+    public void The_tutorial_finger_points_at_the_stopped_tile_on_the_line_with_a_table_hint()
+    {
+        using var h = new PlayHarness(Evenly(4, 500), 5, newPlayer: true);
+        Assert.False(h.M.musicInfo!.ActiveSelf);   // the song card waits behind the intro
+        h.M.newPlayerPanel!.GetComponentInChildren<IntroButton>()!.Advance();
+        h.M.newPlayerPanel.GetComponentInChildren<IntroButton>()!.Advance();
+        Assert.True(h.M.musicInfo.ActiveSelf);
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.if_continue, 10, PlayHarness.Dt));
+        var tile = h.M.StoppedTile ?? h.M.activeTiles.Single(t => t.is_miss_tile);
+        var finger = h.M.finger!.Transform;
+        // on screen: the finger's centre is on the judgement line, over the tile's lane
+        Assert.Equal(h.M.decisionLineHeight, finger.WorldRect.Center.Y - h.M.Transform.Parent!.WorldRect.Y, 1);
+        Assert.Equal(tile.Transform.WorldRect.Center.X, finger.WorldRect.Center.X, 1);
+        Assert.Equal(MainGameManager.TapHintKey, h.M.fingerText!.Content);
+    }
+
+    [Fact]
     public void The_extra_hearts_button_is_gone_once_the_run_is_over()
     {
         using var h = new PlayHarness(Evenly(4, 400), 3);
