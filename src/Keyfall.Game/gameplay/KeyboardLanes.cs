@@ -47,6 +47,17 @@ public sealed class KeyboardLanes
         }
     }
 
+    /// <summary>Lets go of every held tile (a pause swallows the key releases).</summary>
+    public void ReleaseAll()
+    {
+        for (int l = 0; l < 4; l++)
+        {
+            if (_held[l] == null) continue;
+            _held[l]!.PointerUp();
+            _held[l] = null;
+        }
+    }
+
     /// <summary>The lowest unjudged tile of a lane that a touch on the judgement line would land on.</summary>
     public SliderClick? TileInReach(int lane)
     {

@@ -55,6 +55,8 @@ public sealed class MainGameManager : Component
     public GameObject? misspanel, returnBtn, addLifeBtn, musicInfo, Accomplished, EvaluationObj, lifeParent, startTile;
     public GameObject?[] CountDownObj = new GameObject?[2];
     public GameObject? musicParticleManager;
+    /// <summary>The pause layer: a dim blocker with the menu "card" (resume, retry, hall).</summary>
+    public GameObject? pausePanel;
     public StarLine? starLine;
     public ChangeColor? changeColor;
     public Text? musicNameText, bestScoreText;
@@ -82,7 +84,9 @@ public sealed class MainGameManager : Component
     public readonly PlayAnalytics analytics;
     public readonly PlayLook look;
     public readonly KeyboardLanes keys;
+    public readonly PlayPause pause;
     private StopClock _sceneClock;
+    private Action<bool>? _focusHandler;
 
     public MainGameManager()
     {
@@ -93,6 +97,7 @@ public sealed class MainGameManager : Component
         analytics = new PlayAnalytics(this);
         look = new PlayLook(this);
         keys = new KeyboardLanes(this);
+        pause = new PlayPause(this);
     }
 
     public const float ReviveSeconds = PlayRun.ReviveSeconds;
@@ -129,6 +134,8 @@ public sealed class MainGameManager : Component
     protected override void OnDestroy()
     {
         run.EndAdvertPause();
+        pause.SceneLeft();
+        if (_focusHandler != null) Application.Paused -= _focusHandler;
         if (clip == null) return;
         var sm = SoundManager.Instance;
         if (sm?.audioSource != null && sm.audioSource.Clip == clip) { sm.audioSource.Stop(); sm.audioSource.Clip = null; }
@@ -150,6 +157,8 @@ public sealed class MainGameManager : Component
         nextsong = "";
         SafeCall(() => { if (PlayServices.GetNativeFlag()) PlayServices.ShowNativeAd("maingame"); });
         SafeCall(PlayServices.ShowBanner);
+        _focusHandler = lost => pause.FocusChanged(lost);
+        Application.Paused += _focusHandler;
         preparation.Layout();
         _ = Prepare();
         _ = LoadNext3Songs();
@@ -165,6 +174,7 @@ public sealed class MainGameManager : Component
     {
         level_time = (float)_sceneClock.Elapsed(Time.ScaledNow);
         // keys first: they are judged against the field the pointer events of this frame saw
+        if (pause.Step()) { keys.ReleaseAll(); return; }
         keys.Step();
         if (scroll.Step())
         {

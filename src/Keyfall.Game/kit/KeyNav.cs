@@ -1,0 +1,94 @@
+using System.Numerics;
+using Keyfall.Engine;
+using Keyfall.Engine.UI;
+
+namespace Keyfall.Game.Kit;
+
+/// <summary>
+/// Keyboard focus over the buttons under one object: the arrow keys (and Tab) move a visible ring through the
+/// active, interactable buttons in tree order, Enter (or Space) clicks the focused one, Escape runs <see cref="OnBack"/>.
+/// The ring is a child of the focused button, so it moves and scales with it.
+/// </summary>
+public sealed class KeyNav : Component
+{
+    private readonly List<Button> _all = new(16);
+    private readonly List<Button> _order = new(16);
+    private GameObject? _ring;
+    private Button? _focused;
+
+    /// <summary>Escape: back or close. Null leaves Escape to others.</summary>
+    public Action? OnBack;
+    /// <summary>Whether the keys are this object's now (another layer over it may own them).</summary>
+    public Func<bool>? Active;
+    /// <summary>Space clicks too (off where Space has another use).</summary>
+    public bool SpaceClicks = true;
+
+    public Button? Focused => _focused != null && Reachable(_focused) ? _focused : null;
+
+    /// <summary>The buttons the arrows reach now, in the order Down walks them.</summary>
+    public IReadOnlyList<Button> Order()
+    {
+        _all.Clear();
+        GameObject.GetComponentsInChildren(_all);
+        _order.Clear();
+        foreach (var b in _all) if (Reachable(b)) _order.Add(b);
+        return _order;
+    }
+
+    protected override void OnEnable() => _focused = null;
+
+    protected override void OnDisable() => _ring?.SetActive(false);
+
+    protected override void Update()
+    {
+        if (Active != null && !Active()) { _ring?.SetActive(false); return; }
+        if (Input.GetKeyDown(Key.Escape) && OnBack != null) { OnBack(); return; }
+        int step = 0;
+        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Tab)) step = 1;
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left)) step = -1;
+        if (step != 0) Move(step);
+        var focused = Focused;
+        if (focused != null && (Input.GetKeyDown(Key.Enter) || (SpaceClicks && Input.GetKeyDown(Key.Space))))
+        {
+            focused.Click();
+            return;
+        }
+        Place(focused);
+    }
+
+    /// <summary>Moves the focus one button on (or back), wrapping; the first move focuses the first button.</summary>
+    public void Move(int step)
+    {
+        Order();
+        var order = _order;
+        if (order.Count == 0) { _focused = null; return; }
+        int i = _focused == null ? -1 : order.IndexOf(_focused);
+        i = i < 0 ? (step > 0 ? 0 : order.Count - 1) : (i + step + order.Count) % order.Count;
+        _focused = order[i];
+        Place(_focused);
+    }
+
+    private static bool Reachable(Button b) => b.IsActiveAndEnabled && b.Interactable && !b.GameObject.IsDestroyed;
+
+    private void Place(Button? b)
+    {
+        if (b == null) { _ring?.SetActive(false); return; }
+        var size = b.Transform.SizeDelta + new Vector2(20, 20);
+        if (_ring == null)
+        {
+            _ring = new GameObject("focus");
+            var img = _ring.AddComponent<Image>();
+            img.Sprite = Shapes.RoundedRect(96, 96, 40, new Color(1, 1, 1, 0), Theme.Accent, 6);
+            img.Type = ImageType.Sliced;
+            img.RaycastTarget = false;
+        }
+        if (_ring.Parent != b.GameObject)
+        {
+            _ring.SetParent(b.GameObject);
+            _ring.Transform.AnchorMin = _ring.Transform.AnchorMax = _ring.Transform.Pivot = Ui.Centre;
+            _ring.Transform.AnchoredPosition = Vector2.Zero;
+        }
+        if (_ring.Transform.SizeDelta != size) _ring.Transform.SizeDelta = size;
+        if (!_ring.ActiveSelf) _ring.SetActive(true);
+    }
+}
