@@ -28,6 +28,8 @@ public sealed class AutoplayReport
     public double songSeconds, wallSeconds, bytesAllocatedPerFrame;
     /// <summary>Largest gap seen between where the field is and where the audio clock says it should be.</summary>
     public double maxDriftMs;
+    /// <summary>The judgements' timing: mean and spread (ms, negative early), and the calibration the run was played with.</summary>
+    public double meanOffsetMs, offsetSpreadMs, audioOffsetMs, visualOffsetMs;
     public bool success;
 
     public string ToJson()
@@ -50,6 +52,10 @@ public sealed class AutoplayReport
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
             w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bytesAllocatedPerFrame, 2));
             w.WriteNumber("maxDriftMs", Math.Round(maxDriftMs, 2));
+            w.WriteNumber("meanOffsetMs", Math.Round(meanOffsetMs, 2));
+            w.WriteNumber("offsetSpreadMs", Math.Round(offsetSpreadMs, 2));
+            w.WriteNumber("audioOffsetMs", Math.Round(audioOffsetMs, 1));
+            w.WriteNumber("visualOffsetMs", Math.Round(visualOffsetMs, 1));
             w.WriteBoolean("success", success);
             w.WriteEndObject();
         }
@@ -119,7 +125,7 @@ public sealed class AutoplayBot : Component
 
         if (sm != null && sm.CheckNowPlay() && m.Scrolling && !m.EverStopped && m.min_speed > 0)
         {
-            double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay;
+            double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay + m.audioOffsetMs / 1000.0;
             double drift = Math.Abs(fieldSeconds - sm.GetSouceTime()) * 1000;
             if (drift > _maxDrift) _maxDrift = drift;
         }
@@ -173,6 +179,10 @@ public sealed class AutoplayBot : Component
             wallSeconds = _wall.Elapsed.TotalSeconds,
             bytesAllocatedPerFrame = _steadyFrames > 0 ? (double)_steadyBytes / _steadyFrames : 0,
             maxDriftMs = _maxDrift,
+            meanOffsetMs = m.hitErrors.Mean,
+            offsetSpreadMs = m.hitErrors.Spread,
+            audioOffsetMs = m.audioOffsetMs,
+            visualOffsetMs = m.visualOffsetMs,
             success = m.if_success,
         };
         LastReport = r;

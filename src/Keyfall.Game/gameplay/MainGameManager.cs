@@ -32,6 +32,8 @@ public sealed class MainGameManager : Component
     public bool spawning;
     public float level_time;
     public float audioDelay = 2f;
+    /// <summary>The player's calibration for this run (ms): the field against the song clock, the drawn line against the real one.</summary>
+    public float audioOffsetMs, visualOffsetMs;
     public bool firstAudioStart = true;
     public float spawnWindow = 5f;
     public LanePicker picker = new(new Random());
@@ -75,6 +77,8 @@ public sealed class MainGameManager : Component
     public TileFactory factory = new();
     public readonly List<SliderClick> activeTiles = new(64);
     public readonly List<CoinClick> coins = new(96);
+    /// <summary>The timing offsets of this run's judgements (what the results picture and the report show).</summary>
+    public readonly HitErrors hitErrors = new();
 
     // the parts, one job each
     public readonly PlayPreparation preparation;
@@ -150,6 +154,10 @@ public sealed class MainGameManager : Component
         ObjectPool.Delete(TileFactory.LongName);
         ObjectPool.Delete(TileFactory.ComboName);
         picker.coinPos = false;
+        hitErrors.Clear();
+        audioOffsetMs = TimingPrefs.AudioOffsetMs;
+        visualOffsetMs = TimingPrefs.VisualOffsetMs;
+        if (PointCount.Instance is { } pc) pc.showTimingMarks = TimingPrefs.Marks;
         if_continue = false;
         level_time = 0;
         _sceneClock.Restart(Time.ScaledNow);
@@ -191,6 +199,8 @@ public sealed class MainGameManager : Component
     /// <summary>The one place a run ends (finished, failed, or the revive countdown ran out): the results take over.</summary>
     internal void RunOver()
     {
+        // a run played to its end (won or lost) is what "calibrate from my last run" reads; an abandoned one is not
+        TimingPrefs.StoreLastRun(hitErrors);
         addLifeBtn?.SetActive(false);
         PlayServices.RunEnded(this);
     }
@@ -234,6 +244,8 @@ public sealed class MainGameManager : Component
         var (from, to) = look == null ? (Color.White, Color.White.WithAlpha(0))
             : t.IsHold ? (look.holdColors[0], look.holdEndColors[0]) : (look.tapColors[0], look.tapEndColors[0]);
         hitEffects?.Burst(t.lane, from, to, perfect);
+        hitErrors.Add(t.offsetMs);
+        PointCount.Instance?.ShowTiming(t.offsetMs);
         Judged?.Invoke(t, perfect);
     }
     public void TileMissed(SliderClick t) => Missed?.Invoke(t);

@@ -29,7 +29,8 @@ public sealed class PlayScroll
     public void StartAudio(float position)
     {
         if (_audioRoutine != null) _m.StopCoroutine(_audioRoutine);
-        float wait = _m.firstAudioStart ? _m.audioDelay : 0;
+        // a positive audio offset (sound heard late) starts the song that much earlier against the field
+        float wait = _m.firstAudioStart ? MathF.Max(0, _m.audioDelay - _m.audioOffsetMs / 1000f) : 0;
         _m.firstAudioStart = false;
         AudioPending = true;
         _audioRoutine = _m.StartCoroutine(AudioRoutine(wait, position));
@@ -49,6 +50,9 @@ public sealed class PlayScroll
         if (_m.top == null || _m.lastRhythm == null) return;
         _target = -(_m.min_speed * _m.lastRhythm.time / 1000f + _m.sliderHeight);
         Scrolling = true;
+        // a display that shows frames late: the line is drawn that far ahead of the tiles; judging keeps the real line
+        if (_m.decisionLine != null)
+            _m.decisionLine.Transform.AnchoredPosition = new System.Numerics.Vector2(0, _m.decisionLineHeight + Timing.VisualLift(_m.visualOffsetMs, _m.min_speed));
     }
 
     /// <summary>
@@ -67,7 +71,7 @@ public sealed class PlayScroll
         var sm = SoundManager.Instance;
         if (sm != null && sm.CheckNowPlay() && !AudioPending)
         {
-            float expected = StartY - speed * (sm.GetSouceTime() + _m.audioDelay);
+            float expected = Timing.FieldY(StartY, speed, sm.GetSouceTime(), _m.audioDelay, _m.audioOffsetMs);
             float limit = speed * 0.2f * dt;
             y += Math.Clamp(expected - y, -limit, limit);
         }

@@ -69,6 +69,8 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     public bool IsHold => type == HoldKind;
     private const float TapFadeSeconds = 0.25f;
     public bool IsJudged => GameObject.Tag == Finish;
+    /// <summary>The timing of the touch that judged this tile, in ms (negative early).</summary>
+    public float offsetMs;
 
     /// <summary>Called once when the tile object is made.</summary>
     public void Made(string kind, float height)
@@ -285,6 +287,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
         string tag = GameObject.Tag;
         float y = ScreenY;
         var hit = Judgement.Judge(y - m.decisionLineHeight, m.sliderWidth, tag == HoldKind);
+        if (tag == HoldKind || tag == TapKind) offsetMs = Timing.OffsetMs(y - m.decisionLineHeight, m.min_speed);
         if (tag == HoldKind)
         {
             pc?.addPoint(hit.Points, hit.Judgement);

@@ -18,7 +18,8 @@ public sealed class PlayHarness : IDisposable
     public readonly List<(string evt, string[] pairs)> Events = new();
 
     /// <summary>A chart text and a silent clip; or, with <paramref name="chart"/> null, the packed song <paramref name="song"/>.</summary>
-    public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1")
+    public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1",
+        Action? prefs = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "kf-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -36,6 +37,7 @@ public sealed class PlayHarness : IDisposable
         PlayServices.GrantReward = kind => { if (kind == "game") PlayServices.RewardRevive(); };
         Prefs.SetString("SelectedMusic", song);
         Prefs.SetInt("3SongsPerDay", songsToday);
+        prefs?.Invoke();
         SceneManager.Register("MainGame", MainGameScene.Build);
         SceneManager.LoadScene("MainGame");
         Assert.True(Host.RunUntil(() => MainGameManager.Instance is { Ready: true } || MainGameManager.Instance?.PreparationError != null, 10),
