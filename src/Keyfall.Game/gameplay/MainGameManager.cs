@@ -156,6 +156,8 @@ public sealed class MainGameManager : Component
         picker.coinPos = false;
         hitErrors.Clear();
         audioOffsetMs = TimingPrefs.AudioOffsetMs;
+        keys.Keys = LaneKeyPrefs.Load();
+        LaneKeyText.Show(newPlayerPanel, keys.Keys);
         visualOffsetMs = TimingPrefs.VisualOffsetMs;
         if (PointCount.Instance is { } pc) pc.showTimingMarks = TimingPrefs.Marks;
         if_continue = false;

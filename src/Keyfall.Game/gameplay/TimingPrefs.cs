@@ -49,3 +49,53 @@ public static class TimingPrefs
     private static float? Setting(string key) =>
         float.TryParse(Application.GetSetting(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? Clamp(v) : null;
 }
+
+/// <summary>The keyboard lanes (default D F J K), rebindable, kept in the preferences as four key names.</summary>
+public static class LaneKeyPrefs
+{
+    public const string Key = "input.laneKeys";
+    public static readonly Engine.Key[] Defaults = { Engine.Key.D, Engine.Key.F, Engine.Key.J, Engine.Key.K };
+
+    /// <summary>Keys that stay the game's own (pause, retry, menus, full screen) and can't be a lane.</summary>
+    public static bool Reserved(Engine.Key k) =>
+        k is Engine.Key.Escape or Engine.Key.R or Engine.Key.Enter or Engine.Key.Space or Engine.Key.Tab
+            or Engine.Key.Up or Engine.Key.Down or Engine.Key.Left or Engine.Key.Right or Engine.Key.F11 or Engine.Key.F12;
+
+    /// <summary>The stored keys; a missing, malformed, repeated or reserved entry gives the defaults.</summary>
+    public static Engine.Key[] Load()
+    {
+        var parts = Prefs.GetString(Key, "").Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length != 4) return (Engine.Key[])Defaults.Clone();
+        var keys = new Engine.Key[4];
+        for (int i = 0; i < 4; i++)
+            if (!Enum.TryParse(parts[i], out keys[i]) || !Enum.IsDefined(keys[i]) || Reserved(keys[i])) return (Engine.Key[])Defaults.Clone();
+        return keys.Distinct().Count() == 4 ? keys : (Engine.Key[])Defaults.Clone();
+    }
+
+    public static void Store(IReadOnlyList<Engine.Key> keys) => Prefs.SetString(Key, string.Join(",", keys));
+
+    /// <summary>Binds <paramref name="key"/> to <paramref name="lane"/>; a key already on another lane swaps with it.</summary>
+    public static Engine.Key[] Rebind(Engine.Key[] keys, int lane, Engine.Key key)
+    {
+        var next = (Engine.Key[])keys.Clone();
+        if (Reserved(key)) return next;
+        int other = Array.IndexOf(next, key);
+        if (other >= 0) next[other] = next[lane];
+        next[lane] = key;
+        return next;
+    }
+
+    public static string Names(IReadOnlyList<Engine.Key> keys) => string.Join("   ", keys.Select(k => k.ToString()));
+}
+
+/// <summary>Comfort settings: the reduced flashing, and whether its first-launch notice was shown.</summary>
+public static class ComfortPrefs
+{
+    public const string ReducedKey = "comfort.reducedFlashing", NoticeKey = "comfort.flashNoticeShown";
+
+    public static bool ReducedFlashing
+    {
+        get => Application.GetSetting("reduced-flashing") is { Length: > 0 } s ? s is "true" or "1" : Prefs.GetInt(ReducedKey, 0) == 1;
+        set => Prefs.SetInt(ReducedKey, value ? 1 : 0);
+    }
+}

@@ -110,7 +110,7 @@ public static class HallEntries
         new("Leaderboard", "UI/icon_trophy", ["Ranking", "Leaderboard", "RankingList"]),
         new("Profile", "UI/icon_profile", ["PersonalPage", "Personal", "Profile"]),
         new("Skins", "UI/icon_skin", ["Shop", "SkinShop", "Skin"]),
-        new("Settings", "UI/icon_settings", ["Settings", "Setting"]),
+        new("Settings", "UI/icon_settings", ["Settings", "Setting", "Timing"]),
     ];
 
     /// <summary>The registered scene an entry opens, or null when none of its scenes exists.</summary>

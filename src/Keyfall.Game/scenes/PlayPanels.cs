@@ -146,7 +146,7 @@ public static class PlayPanels
         Ui.Panel(page1);
         Ui.Label(page1, "t", "Tap each tile as it crosses the line", 56, new Vector2(0, 480), new Vector2(tw, 160), bold: true, anchor: Bottom, localise: true).Wrap = true;
         Ui.Label(page1, "t", "Mouse or touch: on the tiles themselves", 40, new Vector2(0, 330), new Vector2(tw, 80), anchor: Bottom, localise: true);
-        Ui.Label(page1, "t", "Keyboard lanes:  D   F   J   K", 48, new Vector2(0, 200), new Vector2(tw, 80), bold: true, anchor: Bottom, localise: true);
+        Ui.Label(page1, "laneKeys", "Keyboard lanes:  D   F   J   K", 48, new Vector2(0, 200), new Vector2(tw, 80), bold: true, anchor: Bottom, localise: true);
         Ui.Label(page1, "t", "Hold a key (or the tile) for long tiles", 40, new Vector2(0, 100), new Vector2(tw, 80), anchor: Bottom, localise: true);
         var page2 = Ui.Node(intro, "step2", new Vector2(0, 150), size);
         Ui.Panel(page2);

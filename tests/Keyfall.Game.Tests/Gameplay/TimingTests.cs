@@ -87,3 +87,51 @@ public class TimingTests
         Assert.Equal(1, h.M.hitErrors.Count);
     }
 }
+
+/// <summary>Calibration maths: beats of taps, acceptance, the stored offset.</summary>
+public class CalibrationTests
+{
+    public static TheoryData<double[], float[]> Taps => new()
+    {
+        { new[] { 1.0, 1.52, 1.98, 2.5 }, new[] { 0f, 20f, -20f, 0f } },
+        { new[] { 0.7, 1.01 }, new[] { 10f } },               // before the first beat's half-interval: dropped
+        { new[] { 3.249, 3.251 }, new[] { 249f, -249f } },    // either side of the half-way point between beats
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Each_tap_is_measured_from_its_nearest_beat(double[] taps, float[] offsets)
+    {
+        var got = Calibration.TapOffsets(taps, firstBeat: 1.0, interval: 0.5);
+        Assert.Equal(offsets.Length, got.Length);
+        for (int i = 0; i < got.Length; i++) Assert.Equal(offsets[i], got[i], 1);
+    }
+
+    public static TheoryData<float[], bool, float, string?> Sessions => new()
+    {
+        { Enumerable.Repeat(42f, 24).ToArray(), true, 42, null },
+        { Enumerable.Repeat(42f, 23).ToArray(), false, 0, Calibration.TooFew },
+        // steady around +30 with one stray tap: the median ignores it
+        { Enumerable.Range(0, 24).Select(i => i == 5 ? 120f : 30f + (i % 3 - 1) * 5).ToArray(), true, 30, null },
+        // alternating ±31: spread 31 ms, above the limit
+        { Enumerable.Range(0, 30).Select(i => i % 2 == 0 ? 31f : -31f).ToArray(), false, 0, Calibration.TooUneven },
+        { Enumerable.Range(0, 30).Select(i => i % 2 == 0 ? 30f : -30f).ToArray(), true, 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sessions))]
+    public void A_tap_along_is_accepted_only_when_long_and_steady(float[] offsets, bool accepted, float stored, string? refusal)
+    {
+        var r = Calibration.Evaluate(offsets);
+        Assert.Equal((accepted, refusal, offsets.Length), (r.Accepted, r.Refusal, r.Taps));
+        Assert.Equal(stored, r.OffsetMs, 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 18f, 40, 18f)]
+    [InlineData(30f, -12f, 40, 18f)]
+    [InlineData(30f, -12f, 9, null)]      // too few judgements
+    [InlineData(30f, float.NaN, 40, null)]
+    public void Calibrating_from_the_last_run_moves_the_offset_by_its_median(float current, float median, int hits, float? expected) =>
+        Assert.Equal(expected, Calibration.FromLastRun(current, median, hits));
+}

@@ -93,3 +93,45 @@ public sealed class HitErrors
         if (n > _ms.Length) Array.Resize(ref _ms, n);
     }
 }
+
+/// <summary>The outcome of a tap-along: accepted with the offset to store, or refused with the reason.</summary>
+public readonly record struct CalibrationResult(bool Accepted, float OffsetMs, float SpreadMs, int Taps, string? Refusal);
+
+/// <summary>Tap-along and last-run calibration: which beat each tap meant, how steady the taps were, what to store.</summary>
+public static class Calibration
+{
+    public const int MinTaps = 24;
+    public const float MaxSpreadMs = 30;
+    /// <summary>A last run with fewer judgements says too little to calibrate from.</summary>
+    public const int MinRunHits = 10;
+    public const string TooFew = "too few taps", TooUneven = "too uneven";
+
+    /// <summary>Each tap's offset (ms, negative early) from the beat nearest it; taps before the first beat's half-interval are dropped.</summary>
+    public static float[] TapOffsets(ReadOnlySpan<double> tapSeconds, double firstBeat, double interval)
+    {
+        var list = new List<float>(tapSeconds.Length);
+        foreach (var t in tapSeconds)
+        {
+            double k = Math.Round((t - firstBeat) / interval);
+            if (k < 0) continue;
+            list.Add((float)((t - (firstBeat + k * interval)) * 1000));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Enough steady taps give the median offset to store; too few, or a spread above the limit, are refused.</summary>
+    public static CalibrationResult Evaluate(ReadOnlySpan<float> offsets, int minTaps = MinTaps, float maxSpreadMs = MaxSpreadMs)
+    {
+        float spread = Timing.Spread(offsets), median = Timing.Median(offsets);
+        if (offsets.Length < minTaps) return new(false, 0, spread, offsets.Length, TooFew);
+        if (spread > maxSpreadMs) return new(false, 0, spread, offsets.Length, TooUneven);
+        return new(true, median, spread, offsets.Length, null);
+    }
+
+    /// <summary>
+    /// The audio offset after a run whose judgements were off by <paramref name="runMedianMs"/> (late positive) while
+    /// played with <paramref name="currentMs"/>: the field moves on by the median. Null when the run says too little.
+    /// </summary>
+    public static float? FromLastRun(float currentMs, float runMedianMs, int hits) =>
+        hits < MinRunHits || !float.IsFinite(runMedianMs) ? null : currentMs + runMedianMs;
+}
