@@ -54,6 +54,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and the engine; throws <see cref="NoDisplayException"/> without a display.</summary>
     public WindowHost(WindowOptions window, HostOptions options, Action<EngineContext>? boot = null)
     {
+        // the placement lives in the data folder, which is known before the window opens
+        if (window.PlacementFile == "")
+            window = window with { PlacementFile = Path.Combine(options.DataDir ?? new DesktopPlatform(options.SystemLanguage).DefaultDataPath, WindowPlacement.FileName) };
         _window = new RaylibWindow(window);
         _window.Open();
         _poll = new RaylibInput(); // after the window: it hooks the window's button events

@@ -116,6 +116,7 @@ public sealed class AutoplayBot : Component
             return;
         }
 
+        if (m.pause.Paused) return;
         // steady play: from three seconds into the audio until the scroll stops
         var sm = Audio.SoundManager.Instance;
         bool playing = sm != null && sm.CheckNowPlay() && sm.GetSouceTime() > 3f && m.Playing;

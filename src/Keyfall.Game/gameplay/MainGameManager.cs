@@ -34,6 +34,7 @@ public sealed class MainGameManager : Component
     public float audioDelay = 2f;
     /// <summary>The player's calibration for this run (ms): the field against the song clock, the drawn line against the real one.</summary>
     public float audioOffsetMs, visualOffsetMs;
+    public bool reducedFlashing;
     public bool firstAudioStart = true;
     public float spawnWindow = 5f;
     public LanePicker picker = new(new Random());
@@ -156,6 +157,9 @@ public sealed class MainGameManager : Component
         picker.coinPos = false;
         hitErrors.Clear();
         audioOffsetMs = TimingPrefs.AudioOffsetMs;
+        reducedFlashing = ComfortPrefs.ReducedFlashing;
+        if (changeColor != null) changeColor.reduced = reducedFlashing;
+        if (hitEffects != null) hitEffects.reduced = reducedFlashing;
         keys.Keys = LaneKeyPrefs.Load();
         LaneKeyText.Show(newPlayerPanel, keys.Keys);
         visualOffsetMs = TimingPrefs.VisualOffsetMs;

@@ -250,8 +250,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
                 _manager?.ReviveOrFail(this);
                 return;
             }
-            float phase = t % 0.4f / 0.2f; // 0..2, up then down
-            miss.Color = new Color(1, 1, 1, phase <= 1 ? phase : 2 - phase);
+            miss.Color = new Color(1, 1, 1, Comfort.MissFlashAlpha(t, _manager?.reducedFlashing ?? false));
         }
     }
 

@@ -35,6 +35,7 @@ public static class MainGameScene
         foreach (var img in images) img.PrepareShape();
 
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
+        else FlashNotice.AddIfFirst(root, view.Manager.width > 0 ? view.Manager.width : 1080);
     }
 
     public static MainGameView BuildView(GameObject root)

@@ -135,3 +135,24 @@ public class CalibrationTests
     public void Calibrating_from_the_last_run_moves_the_offset_by_its_median(float current, float median, int hits, float? expected) =>
         Assert.Equal(expected, Calibration.FromLastRun(current, median, hits));
 }
+
+/// <summary>Reduced flashing: the miss overlay glows once instead of blinking; fewer sparks; slower colour changes.</summary>
+public class ComfortTests
+{
+    [Theory]
+    [InlineData(0.0f, false, 0f)]
+    [InlineData(0.2f, false, 1f)]
+    [InlineData(0.4f, false, 0f)]    // blinks: dark again before the second flash
+    [InlineData(0.6f, false, 1f)]
+    [InlineData(0.1f, true, 0.275f)]
+    [InlineData(0.4f, true, 0.55f)]  // reduced: rises once and stays
+    [InlineData(0.79f, true, 0.55f)]
+    public void The_miss_overlay(float t, bool reduced, float alpha) => Assert.Equal(alpha, Comfort.MissFlashAlpha(t, reduced), 3);
+
+    [Theory]
+    [InlineData(true, false, 14)]
+    [InlineData(false, false, 7)]
+    [InlineData(true, true, 4)]
+    [InlineData(false, true, 2)]
+    public void Sparks_per_hit(bool perfect, bool reduced, int sparks) => Assert.Equal(sparks, Comfort.Sparks(perfect, reduced));
+}

@@ -135,3 +135,19 @@ public static class Calibration
     public static float? FromLastRun(float currentMs, float runMedianMs, int hits) =>
         hits < MinRunHits || !float.IsFinite(runMedianMs) ? null : currentMs + runMedianMs;
 }
+
+/// <summary>How much the play scene flashes, plain and with reduced flashing.</summary>
+public static class Comfort
+{
+    /// <summary>The last tile's miss overlay at <paramref name="t"/> s into its flash: two blinks, or one steady glow.</summary>
+    public static float MissFlashAlpha(float t, bool reduced)
+    {
+        if (reduced) return 0.55f * Math.Clamp(t / 0.2f, 0, 1);
+        float phase = t % 0.4f / 0.2f; // 0..2, up then down
+        return phase <= 1 ? phase : 2 - phase;
+    }
+
+    public static int Sparks(bool perfect, bool reduced) => reduced ? (perfect ? 4 : 2) : perfect ? 14 : 7;
+
+    public static float GrowSeconds(float plain, bool reduced) => reduced ? plain * 3 : plain;
+}
