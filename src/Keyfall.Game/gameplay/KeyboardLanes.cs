@@ -23,7 +23,7 @@ public sealed class KeyboardLanes
     {
         var m = _m;
         bool intro = m.newPlayerPanel != null && m.newPlayerPanel.ActiveSelf;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        if (Input.GetKeyDown(Key.Space) || (Input.GetKeyDown(Key.Enter) && m.keyFocus?.Invoke() != true))
         {
             if (intro) m.newPlayerPanel!.GetComponentInChildren<IntroButton>()?.Advance();
             else if (!m.spawning && m.Ready) m.OnPlaying(-1);

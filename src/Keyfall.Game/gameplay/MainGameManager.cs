@@ -60,6 +60,8 @@ public sealed class MainGameManager : Component
     public GameObject? musicParticleManager;
     /// <summary>The pause layer: a dim blocker with the menu "card" (resume, retry, hall).</summary>
     public GameObject? pausePanel;
+    /// <summary>Whether the scene's keyboard focus is on a button (Enter is then the button's, not the start's).</summary>
+    public Func<bool>? keyFocus;
     public StarLine? starLine;
     public ChangeColor? changeColor;
     public Text? musicNameText, bestScoreText;

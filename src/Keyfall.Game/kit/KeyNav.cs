@@ -22,6 +22,16 @@ public sealed class KeyNav : Component
     public Func<bool>? Active;
     /// <summary>Space clicks too (off where Space has another use).</summary>
     public bool SpaceClicks = true;
+    /// <summary>Only Left/Right/Tab move the focus (Up/Down belong to a list beside it and clear the focus).</summary>
+    public bool Horizontal;
+    /// <summary>What Enter clicks while nothing is focused (the screen's main button).</summary>
+    public Button? Default;
+    /// <summary>Where the buttons are looked for; the object itself when empty.</summary>
+    public readonly List<GameObject> Roots = new();
+    /// <summary>The layer on top now (a popup over the screen), looked in instead of the roots while it returns one.</summary>
+    public Func<GameObject?>? Layer;
+    /// <summary>Called when a move focuses a button (a list beside it lets go of its own highlight).</summary>
+    public Action? Focusing;
 
     public Button? Focused => _focused != null && Reachable(_focused) ? _focused : null;
 
@@ -29,7 +39,9 @@ public sealed class KeyNav : Component
     public IReadOnlyList<Button> Order()
     {
         _all.Clear();
-        GameObject.GetComponentsInChildren(_all);
+        if (Layer?.Invoke() is { } layer) layer.GetComponentsInChildren(_all);
+        else if (Roots.Count == 0) GameObject.GetComponentsInChildren(_all);
+        else foreach (var root in Roots) if (!root.IsDestroyed) root.GetComponentsInChildren(_all);
         _order.Clear();
         foreach (var b in _all) if (Reachable(b)) _order.Add(b);
         return _order;
@@ -44,15 +56,18 @@ public sealed class KeyNav : Component
         if (Active != null && !Active()) { _ring?.SetActive(false); return; }
         if (Input.GetKeyDown(Key.Escape) && OnBack != null) { OnBack(); return; }
         int step = 0;
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Tab)) step = 1;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left)) step = -1;
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Tab) || (!Horizontal && Input.GetKeyDown(Key.Down))) step = 1;
+        if (Input.GetKeyDown(Key.Left) || (!Horizontal && Input.GetKeyDown(Key.Up))) step = -1;
+        if (Horizontal && (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down))) _focused = null;
         if (step != 0) Move(step);
         var focused = Focused;
-        if (focused != null && (Input.GetKeyDown(Key.Enter) || (SpaceClicks && Input.GetKeyDown(Key.Space))))
+        bool enter = Input.GetKeyDown(Key.Enter);
+        if (focused != null && (enter || (SpaceClicks && Input.GetKeyDown(Key.Space))))
         {
             focused.Click();
             return;
         }
+        if (focused == null && enter && Default != null && Reachable(Default)) { Default.Click(); return; }
         Place(focused);
     }
 
@@ -65,6 +80,7 @@ public sealed class KeyNav : Component
         int i = _focused == null ? -1 : order.IndexOf(_focused);
         i = i < 0 ? (step > 0 ? 0 : order.Count - 1) : (i + step + order.Count) % order.Count;
         _focused = order[i];
+        Focusing?.Invoke();
         Place(_focused);
     }
 

@@ -53,17 +53,23 @@ public class PauseTests
     }
 
     [Fact]
-    public void Escape_in_the_menu_resumes_and_no_pause_before_the_start()
+    public void Escape_pauses_in_play_resumes_from_the_menu_and_before_the_start_goes_back_to_the_hall()
     {
-        using var h = new PlayHarness(Evenly(40, 250), 14);
-        Press(h, Key.Escape); // not started: nothing to pause
-        Assert.Equal(PlayPause.State.Running, h.M.pause.Now);
-        h.Start();
-        h.RunToAudio(1.2f);
-        Press(h, Key.Escape);
-        Assert.Equal(PlayPause.State.Menu, h.M.pause.Now);
-        Press(h, Key.Escape);
-        Assert.Equal(PlayPause.State.Countdown, h.M.pause.Now);
+        using (var h = new PlayHarness(Evenly(40, 250), 14))
+        {
+            h.Start();
+            h.RunToAudio(1.2f);
+            Press(h, Key.Escape);
+            Assert.Equal(PlayPause.State.Menu, h.M.pause.Now);
+            Press(h, Key.Escape);
+            Assert.Equal(PlayPause.State.Countdown, h.M.pause.Now);
+        }
+        using (var h = new PlayHarness(Evenly(40, 250), 14))
+        {
+            SceneManager.Register("MusicHall", _ => { });
+            Press(h, Key.Escape); // not started: nothing to pause, Escape is "back"
+            Assert.Equal("MusicHall", SceneManager.ActiveSceneName);
+        }
     }
 
     [Theory]
