@@ -48,6 +48,13 @@ public sealed class TimingView : Component
             _shownTaps = tapAlong.Taps;
             tapCount.Content = string.Create(CultureInfo.InvariantCulture, $"{_shownTaps} / {Calibration.MinTaps}");
         }
+        // the pad swells on each click, so the beat is seen as well as heard
+        if (tapPad != null && Audio.SoundManager.Instance is { } sm)
+        {
+            double since = (sm.GetSouceTime() - TapAlong.FirstClick) % TapAlong.Interval;
+            float s = since < 0 ? 1 : 1 + 0.07f * MathF.Exp(-(float)since * 10);
+            tapPad.Transform.LocalScale = new System.Numerics.Vector2(s, s);
+        }
         if (tapAlong.Step()) Finish(tapAlong.Result!.Value);
     }
 

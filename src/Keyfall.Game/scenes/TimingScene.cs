@@ -88,8 +88,8 @@ public static class TimingScene
     private static GameObject TapPad(GameObject root, TimingView view)
     {
         var pad = Ui.Node(root, "tapPad", new Vector2(0, 120), new Vector2(620, 620));
-        var face = Ui.Fill(pad, Color.White, new Gradient(Theme.Accent.WithAlpha(0.9f), Theme.AccentDeep.WithAlpha(0.9f)), blocks: true);
-        face.Sprite = Shapes.Circle(256, Color.White);
+        var face = Ui.Fill(pad, Color.White, blocks: true);
+        face.Sprite = Shapes.RoundedRect(256, 256, 128, Theme.AccentDeep.WithAlpha(0.92f), Theme.Accent, 8);
         // a tap counts when the finger lands, not when it lifts
         pad.AddComponent<TapPadInput>().view = view;
         view.tapCount = Ui.Label(pad, "count", "0 / 24", Theme.Title + 20, Vector2.Zero, new Vector2(500, 160), bold: true);

@@ -71,7 +71,7 @@ public class TimingTests
     public void A_scripted_touch_carries_its_offset_against_the_calibrated_field(float audioOffsetMs, float touchMs, bool pointer)
     {
         using var h = new PlayHarness("[{\"time\":5000,\"pressKey\":\"light\"},{\"time\":9000,\"pressKey\":\"light\"}]", 11,
-            prefs: () => TimingPrefs.AudioOffsetMs = audioOffsetMs);
+            prefs: () => { TimingPrefs.AudioOffsetMs = audioOffsetMs; TimingPrefs.Marks = true; });
         h.Start();
         var judged = new List<float>();
         h.M.Judged += (t, _) => judged.Add(t.offsetMs);
@@ -85,6 +85,9 @@ public class TimingTests
         Assert.Equal(expected, Assert.Single(judged), 0); // within a millisecond
         Assert.Equal(audioOffsetMs, h.M.audioOffsetMs);
         Assert.Equal(1, h.M.hitErrors.Count);
+        // the mark under the pop-up: "EARLY" for the early touch, "LATE" for the late one, none on time
+        var marks = h.P.timingMarks.Select(t => t!.GameObject.ActiveSelf).ToArray();
+        Assert.Equal(new[] { expected < -Timing.MarkThresholdMs, expected > Timing.MarkThresholdMs }, marks);
     }
 }
 
