@@ -63,6 +63,7 @@ public sealed class WindowHost : IDisposable
             _text = new SkiaTextService(layout);
             _textures = new RaylibTextures();
             _renderer = new RaylibRenderer(_window, _textures, layout);
+            _window.Redraw = _renderer.Redraw;
             // the device is opened once, now, so it is warm by the time a song plays; without one the services use the virtual backend
             if (!options.Mute && window.Audio)
             {
@@ -131,10 +132,56 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
+    /// <summary>The frame cap in use, or null while none is (vsync paces, or uncapped).</summary>
+    public FramePacer? Pacer => _pacer;
+    private FramePacer? _pacer;
+    private VsyncWatch? _vsyncWatch;
+
+    /// <summary>
+    /// Without vsync the frames are capped at once; with it, the first second of frames shows whether the swap
+    /// waits at all (a virtual display's does not), and the cap is switched on when it does not.
+    /// </summary>
+    private void StartPacing()
+    {
+        int target = FramePacer.TargetFor(_window.Options.Fps, _window.RefreshRate);
+        if (target <= 0) { Log.Info("window: frame rate uncapped"); return; }
+        if (!_window.Options.VSync) PaceAt(target, "vsync off");
+        else _vsyncWatch = new VsyncWatch(_window.RefreshRate);
+    }
+
+    private void PaceAt(int fps, string why)
+    {
+        _pacer = new FramePacer(fps);
+        Log.Info($"window: frames capped at {fps} per second ({why})");
+    }
+
+    private void Pace()
+    {
+        double end = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (_vsyncWatch != null)
+        {
+            _vsyncWatch.Presented(end);
+            if (_vsyncWatch.Ineffective)
+            {
+                _vsyncWatch = null;
+                PaceAt(FramePacer.TargetFor(_window.Options.Fps, _window.RefreshRate), "vsync has no effect on this display");
+            }
+        }
+        if (_pacer == null) return;
+        double delay = _pacer.DelayAfterFrame(end);
+        if (delay <= 0) return;
+        // sleep the whole milliseconds of the wait, then yield through the rest (spinning costs CPU, so keep it short)
+        long deadline = Stopwatch.GetTimestamp() + (long)(delay * Stopwatch.Frequency);
+        int sleepMs = (int)(delay * 1000);
+        if (sleepMs > 0) Thread.Sleep(sleepMs);
+        while (Stopwatch.GetTimestamp() < deadline) Thread.Yield();
+    }
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
     public void Run(long maxFrames = 0)
     {
-        long lastTicks = Stopwatch.GetTimestamp();
+        StartPacing();
+        long lastTicks = Stopwatch.GetTimestamp(), startTicks = lastTicks;
         double now = 0;
         long frame = 0;
         while (!_window.ShouldClose && !Context.App.QuitRequested && (maxFrames <= 0 || frame < maxFrames))
@@ -165,14 +212,20 @@ public sealed class WindowHost : IDisposable
             _window.PulseStrength = since < _pulseLength ? (float)(1 - since / _pulseLength) : 0;
             Stats.EndFrame(_renderer.LastFrameRasterised);
             _window.Present();
+            Pace();
             frame++;
         }
+        double seconds = (Stopwatch.GetTimestamp() - startTicks) / (double)Stopwatch.Frequency;
+        MeanFps = seconds > 0 ? frame / seconds : 0;
     }
+
+    /// <summary>Frames per second over the last <see cref="Run"/>.</summary>
+    public double MeanFps { get; private set; }
 
     public string Summary()
     {
         var t = _renderer.TextCache.Stats;
-        return $"{Stats.Summary()}; text cache {t.Entries} textures ({t.Bytes / 1024} KiB), {t.Hits} hits, {t.Misses} rasterised, " +
+        return $"{MeanFps:F1} fps{(_pacer != null ? $" (capped at {_pacer.FramesPerSecond})" : "")}; {Stats.Summary()}; text cache {t.Entries} textures ({t.Bytes / 1024} KiB), {t.Hits} hits, {t.Misses} rasterised, " +
                $"{t.Evictions} evicted; text widths {_text.CachedWidths} cached ({_text.MeasureHits} hits, {_text.MeasureMisses} shaped); audio: {Audio?.Name ?? "virtual"}";
     }
 
