@@ -28,7 +28,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _window = window;
         _textures = textures;
-        _texts = new TextCache<RlTexture>(layout, r => RaylibWindow.UploadRgba(r.Rgba, r.Width, r.Height), t => UnloadTexture(t));
+        _texts = new TextCache<RlTexture>(layout, r => RaylibWindow.UploadRgba(r.Rgba.AsSpan(0, r.ByteCount), r.Width, r.Height), t => UnloadTexture(t));
     }
 
     public TextCache<RlTexture> TextCache => _texts;

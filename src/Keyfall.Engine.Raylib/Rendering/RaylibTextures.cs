@@ -52,6 +52,7 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
         if (texture.IsReleased) return null;
         var g = texture.HostHandle as GpuTexture;
         if (g != null && g.Version == texture.Version && g.Smooth == texture.Smooth) return g;
+        bool decodedHere = !texture.HasPixels;
         var px = texture.GetPixels();
         if (g != null) { UnloadTexture(g.Texture); Live--; }
         g ??= new GpuTexture();
@@ -60,6 +61,8 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
         g.Version = texture.Version;
         g.Smooth = texture.Smooth;
         texture.HostHandle = g;
+        // the GPU holds the image now; a PNG's decoded copy would only double it (it decodes again if ever needed)
+        if (decodedHere) texture.ReleaseDecodedPixels();
         Uploads++;
         Live++;
         return g;
