@@ -25,6 +25,8 @@ public sealed record HostOptions
     /// <summary>Overrides the system language read from the environment (English names: "English", "Thai", …).</summary>
     public string? SystemLanguage { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Marks the start-up steps and prints them when its scene first shows.</summary>
+    public StartupTimeline? Startup { get; init; }
 }
 
 /// <summary>
@@ -54,16 +56,26 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and the engine; throws <see cref="NoDisplayException"/> without a display.</summary>
     public WindowHost(WindowOptions window, HostOptions options, Action<EngineContext>? boot = null)
     {
+        _startup = options.Startup;
+        // Skia's first typeface scans the system's font folders: done beside the window's opening, not after it
+        var fonts = Task.Run(FontLibrary.Open);
         _window = new RaylibWindow(window);
-        _window.Open();
+        try { _window.Open(); }
+        catch
+        {
+            fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Dispose(); }, TaskScheduler.Default);
+            throw;
+        }
+        _startup?.Mark("window and GL context");
         try
         {
-            _fonts = FontLibrary.Open();
+            _fonts = fonts.GetAwaiter().GetResult(); // before the frame loop exists: nothing to deadlock
             var layout = new TextLayoutEngine(_fonts);
             _text = new SkiaTextService(layout);
             _textures = new RaylibTextures();
             _renderer = new RaylibRenderer(_window, _textures, layout);
             _window.Redraw = _renderer.Redraw;
+            _startup?.Mark("fonts and text (opened beside the window)");
             // the device is opened once, now, so it is warm by the time a song plays; without one the services use the virtual backend
             if (!options.Mute && window.Audio)
             {
@@ -71,6 +83,7 @@ public sealed class WindowHost : IDisposable
                 Log.Info(Audio != null ? "audio: raylib device" : $"audio: no device ({why}), the virtual backend plays instead");
             }
             else Log.Info("audio: muted, the virtual backend plays instead");
+            _startup?.Mark("audio device");
             var platform = new DesktopPlatform(options.SystemLanguage);
             var host = new HostServices { Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio };
             string dataDir = options.DataDir ?? platform.DefaultDataPath;
@@ -87,9 +100,11 @@ public sealed class WindowHost : IDisposable
             Context.Clock.SetOrigin(0);
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = false, Settings = options.Settings });
+            _startup?.Mark("engine context and services");
             Haptics.Pulsed += OnPulse;
             _current = this;
             boot?.Invoke(Context);
+            _startup?.Mark("game boot");
             if (options.StartScene != null) Context.Scenes.LoadNow(options.StartScene);
         }
         catch
@@ -135,6 +150,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The frame cap in use, or null while none is (vsync paces, or uncapped).</summary>
     public FramePacer? Pacer => _pacer;
     private FramePacer? _pacer;
+    private readonly StartupTimeline? _startup;
     private VsyncWatch? _vsyncWatch;
 
     /// <summary>
@@ -212,6 +228,13 @@ public sealed class WindowHost : IDisposable
             _window.PulseStrength = since < _pulseLength ? (float)(1 - since / _pulseLength) : 0;
             Stats.EndFrame(_renderer.LastFrameRasterised);
             _window.Present();
+            if (_startup is { Done: false } st && Context.Scenes.Active?.Name == st.Scene)
+            {
+                Console.WriteLine(st.Finish());
+                Console.Out.Flush();
+                if (st.QuitWhenShown) Context.App.QuitRequested = true;
+            }
+            else if (_startup is { Done: false } && frame < 3) _startup.Mark(frame == 0 ? "first frame" : $"frame {frame + 1}");
             Pace();
             frame++;
         }
