@@ -8,11 +8,13 @@ public static class Report
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         TextFigures();
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
         ContentFigures.Run();
+        CatalogueFigures.Run();
         StartupFigures.Run();
         return 0;
     }
