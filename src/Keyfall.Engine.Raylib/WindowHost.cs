@@ -57,13 +57,17 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowOptions window, HostOptions options, Action<EngineContext>? boot = null)
     {
         _startup = options.Startup;
-        // Skia's first typeface scans the system's font folders: done beside the window's opening, not after it
+        // Skia's first typeface scans the system's font folders, and the audio device takes a while to answer:
+        // both are done beside the window's opening, not after it
         var fonts = Task.Run(FontLibrary.Open);
+        bool wantAudio = !options.Mute && window.Audio;
+        var audio = wantAudio ? Task.Run(() => (Backend: RaylibAudioBackend.TryOpen(out var why), Why: why)) : null;
         _window = new RaylibWindow(window);
         try { _window.Open(); }
         catch
         {
             fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Dispose(); }, TaskScheduler.Default);
+            audio?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Backend?.Dispose(); }, TaskScheduler.Default);
             throw;
         }
         _startup?.Mark("window and GL context");
@@ -77,13 +81,14 @@ public sealed class WindowHost : IDisposable
             _window.Redraw = _renderer.Redraw;
             _startup?.Mark("fonts and text (opened beside the window)");
             // the device is opened once, now, so it is warm by the time a song plays; without one the services use the virtual backend
-            if (!options.Mute && window.Audio)
+            if (audio != null)
             {
-                Audio = RaylibAudioBackend.TryOpen(out var why);
+                var (backend, why) = audio.GetAwaiter().GetResult();
+                Audio = backend;
                 Log.Info(Audio != null ? "audio: raylib device" : $"audio: no device ({why}), the virtual backend plays instead");
             }
             else Log.Info("audio: muted, the virtual backend plays instead");
-            _startup?.Mark("audio device");
+            _startup?.Mark("audio device (opened beside the window)");
             var platform = new DesktopPlatform(options.SystemLanguage);
             var host = new HostServices { Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio };
             string dataDir = options.DataDir ?? platform.DefaultDataPath;
@@ -234,7 +239,8 @@ public sealed class WindowHost : IDisposable
                 Console.Out.Flush();
                 if (st.QuitWhenShown) Context.App.QuitRequested = true;
             }
-            else if (_startup is { Done: false } && frame < 3) _startup.Mark(frame == 0 ? "first frame" : $"frame {frame + 1}");
+            else if (_startup is { Done: false } && frame < 3)
+                _startup.Mark($"{(frame == 0 ? "first frame" : $"frame {frame + 1}")} (of it drawing {_renderer.LastRenderMs:F0} ms, scene \"{Context.Scenes.Active?.Name}\")");
             Pace();
             frame++;
         }
