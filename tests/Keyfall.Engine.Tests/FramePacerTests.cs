@@ -59,7 +59,8 @@ public sealed class FramePacerTests : IDisposable
         { 1 / 60.0, 1 / 60.0, false },
         { 0.002, 0.002, true },
         { 0.05, 0.002, true },      // a slow start (a scene loading) does not hide a swap that never waits
-        { 1 / 60.0, 0.014, false }, // a little faster than the refresh is still vsync
+        { 1 / 60.0, 1 / 61.0, false }, // a refresh a little off its nominal rate is still vsync
+        { 1 / 60.0, 1 / 67.0, true },  // a frame loop that only its own cost holds back
     };
 
     [Theory, MemberData(nameof(Intervals))]

@@ -63,6 +63,7 @@ public sealed class RaylibWindow : IDisposable
         try
         {
             RaylibLog.Install();
+            SoftwareGl.LimitRasterThreads();
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             SetConfigFlags(flags);
@@ -220,6 +221,29 @@ public sealed class RaylibWindow : IDisposable
         if (_hasFull) UnloadRenderTexture(_full);
         CloseWindow();
     }
+}
+
+/// <summary>
+/// Mesa's software rasteriser (llvmpipe) splits every frame across one thread per core. For a canvas of this size
+/// the hand-off costs more than it saves: the play scene at 60 fps took 1.1-1.5 cores with 15 raster threads and
+/// 0.85-0.95 with one, at the same frame rate. The variable must be set before the GL context exists; a value the
+/// user set is kept, and hardware drivers never read it.
+/// </summary>
+internal static class SoftwareGl
+{
+    private const string Variable = "LP_NUM_THREADS";
+
+    public static void LimitRasterThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) != null) return;
+        // the runtime keeps its own copy of the environment: Mesa reads the process's, so libc sets it
+        try { setenv(Variable, "1", 0); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl, CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 }
 
 public sealed class NoDisplayException(string reason) : Exception($"{DisplayProbe.NoDisplayMessage} ({reason})");

@@ -37,7 +37,7 @@ public sealed class FramePacer
 
 /// <summary>
 /// Tells from the intervals between presented frames whether vsync waits at all: under a virtual display or a
-/// compositor that ignores the swap interval, frames come far faster than the display refreshes. It watches windows
+/// compositor that ignores the swap interval, frames come faster than the display refreshes. It watches windows
 /// of frames for as long as it is fed, since the first ones (loading a scene) are slow for other reasons.
 /// </summary>
 public sealed class VsyncWatch
@@ -53,7 +53,7 @@ public sealed class VsyncWatch
         _frames = frames;
     }
 
-    /// <summary>True once a window of frames came at least 30% faster than the refresh.</summary>
+    /// <summary>True once a window of frames came more than 7% faster than the refresh (vsync holds the average exactly).</summary>
     public bool Ineffective { get; private set; }
 
     /// <summary>Call once per presented frame with the time it was presented.</summary>
@@ -62,7 +62,7 @@ public sealed class VsyncWatch
         if (Ineffective) return;
         if (double.IsNaN(_first)) { _first = now; return; }
         if (++_seen < _frames) return;
-        Ineffective = (now - _first) / _seen < 0.7 * _period;
+        Ineffective = (now - _first) / _seen < 0.93 * _period;
         _first = now;
         _seen = 0;
     }
