@@ -43,7 +43,7 @@ public sealed class WindowHost : IDisposable
     private readonly SkiaTextService _text;
     private readonly RaylibTextures _textures;
     private readonly EngineInput _input = new();
-    private readonly RaylibInput _poll = new();
+    private readonly RaylibInput _poll;
 
     public EngineContext Context { get; }
     /// <summary>The raylib backend, or null when muted or without a device (the engine then runs its virtual one).</summary>
@@ -70,11 +70,12 @@ public sealed class WindowHost : IDisposable
             audio?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Backend?.Dispose(); }, TaskScheduler.Default);
             throw;
         }
+        _poll = new RaylibInput(); // after the window: it hooks the window's button events
         _startup?.Mark("window and GL context");
         try
         {
             _fonts = fonts.GetAwaiter().GetResult(); // before the frame loop exists: nothing to deadlock
-            var layout = new TextLayoutEngine(_fonts);
+            var layout = new LineShaper(_fonts);
             _text = new SkiaTextService(layout);
             _textures = new RaylibTextures();
             _renderer = new RaylibRenderer(_window, _textures, layout);

@@ -4,7 +4,7 @@ namespace Keyfall;
 
 public static class Program
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNoContent = 4;
 
     /// <summary>When Main began (Stopwatch ticks): the start-up report counts from here.</summary>
     public static long MainStarted { get; private set; }

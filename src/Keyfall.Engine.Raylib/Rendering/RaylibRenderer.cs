@@ -24,7 +24,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private long _missesBefore;
     private DrawList? _last;
 
-    public RaylibRenderer(RaylibWindow window, RaylibTextures textures, TextLayoutEngine layout)
+    public RaylibRenderer(RaylibWindow window, RaylibTextures textures, LineShaper layout)
     {
         _window = window;
         _textures = textures;

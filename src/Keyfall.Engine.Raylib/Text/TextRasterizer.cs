@@ -14,7 +14,7 @@ public sealed class RasterizedText
     public int Height { get; private init; }
     public int ByteCount => Width * Height * 4;
 
-    internal static RasterizedText Create(byte[] rgba, bool pooled, int w, int h, float pad, TextLayout layout) =>
+    internal static RasterizedText Create(byte[] rgba, bool pooled, int w, int h, float pad, ShapedLine layout) =>
         new() { Rgba = rgba, _pooled = pooled, Width = w, Height = h, PadX = pad, PadY = pad, Layout = layout };
 
     /// <summary>Gives the pixels back once they are uploaded; the metrics stay.</summary>
@@ -27,7 +27,7 @@ public sealed class RasterizedText
     /// <summary>Distance from the bitmap's left/top edge to the text block's left/top edge (room for outline and shadow).</summary>
     public float PadX { get; private init; }
     public float PadY { get; private init; }
-    public TextLayout Layout { get; private init; } = null!;
+    public ShapedLine Layout { get; private init; } = null!;
 }
 
 /// <summary>Draws a laid-out text with Skia: optional soft shadow, optional outline, then the fill.</summary>
@@ -41,7 +41,7 @@ public sealed class TextRasterizer
 
     /// <param name="pooled">the pixels come from the shared array pool: the caller uploads them, then calls
     /// <see cref="RasterizedText.ReleasePixels"/>, so rasterising in play allocates no pixel arrays</param>
-    public RasterizedText Rasterize(TextLayout layout, in RasterStyle style, bool pooled = false)
+    public RasterizedText Rasterize(ShapedLine layout, in RasterStyle style, bool pooled = false)
     {
         float outline = style.OutlineRgba != 0 ? MathF.Max(1.5f, style.Size * OutlineWidth) : 0;
         float shadow = style.Shadow ? MathF.Max(1f, style.Size * ShadowOffset) : 0;
@@ -81,13 +81,9 @@ public sealed class TextRasterizer
                         if (blobs[r] is { } b) canvas.DrawText(b, pad, pad, paint);
                     paint.Style = SKPaintStyle.Fill;
                 }
-                uint baseRgba = style.BakedRgba != 0 ? style.BakedRgba : 0xFFFFFFFF;
+                paint.Color = ToSk(style.BakedRgba != 0 ? style.BakedRgba : 0xFFFFFFFF);
                 for (int r = 0; r < blobs.Length; r++)
-                {
-                    if (blobs[r] is not { } b) continue;
-                    paint.Color = ToSk(layout.Runs[r].Rgba != 0 ? layout.Runs[r].Rgba : baseRgba);
-                    canvas.DrawText(b, pad, pad, paint);
-                }
+                    if (blobs[r] is { } b) canvas.DrawText(b, pad, pad, paint);
             }
             finally
             {
