@@ -123,8 +123,7 @@ public class FpsMeter : Component
         // a label on the meter's own object lends its size and colour, and stays empty
         if (GetComponent<Text>() is { } own) { FontSize = own.FontSize; Color = own.Color; own.Content = ""; }
         _view = new GameObject("FpsText", GameObject);
-        var rt = _view.Transform;
-        rt.Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(FontSize * 5, FontSize * 1.5f), new Vector2(0, 1));
+        _view.Transform.Stretch(); // where the meter's object is placed
         float adv = FontSize * 0.6f;
         _digits = new Text[Slots][];
         _slots = new RectTransform[Slots];

@@ -162,8 +162,9 @@ public static class MainGameScene
         }
         (starLine.star1, starLine.star2, starLine.star3) = (stars[0], stars[1], stars[2]);
         pc.starLine = starLine;
-        var fpsGo = Node("fps", root, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(200, 40));
-        fpsGo.Transform.Pivot = new Vector2(1, 0);
+        // top right, clear of the banner at the bottom (shown only with --show-fps)
+        var fpsGo = Node("fps", root, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 48));
+        fpsGo.Transform.Pivot = new Vector2(1, 1);
         starLine.fpsMeter = fpsGo.AddComponent<FpsMeter>();
         starLine.fpsMeter.Enabled = false;
 

@@ -92,9 +92,10 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
             Assert.True(PointCount.Instance!.perfectCount - perfectBefore > 60, "the bot touched too few tiles to mean anything");
             Assert.True(exemptFrames <= 3, $"{exemptFrames} frames with analytics or release work");
             Assert.True(offenders.Count == 0, "frames that allocated: " + string.Join("; ", offenders));
-            // the other threads are counted process-wide, so the test runner's own odd message (a few hundred bytes a
-            // second) is in there too; preloading, decoding or transfers in play would be megabytes
-            Assert.True(otherThreads <= 2048, $"{otherThreads} B allocated on other threads during a minute of play");
+            // the other threads are counted process-wide, so the test runner's own messages (a few hundred bytes to a
+            // few KB over the minute, more in a full run) are in there too; preloading, decoding or transfers in play
+            // would be megabytes, and any per-frame churn above 18 B a frame crosses this line
+            Assert.True(otherThreads <= 64 * 1024, $"{otherThreads} B allocated on other threads during a minute of play");
         }
         finally
         {
