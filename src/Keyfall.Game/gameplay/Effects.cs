@@ -13,6 +13,7 @@ public sealed class HitEffects : Component
     private readonly ParticleEmitter[] _sparks = new ParticleEmitter[4];
     private readonly ParticleEmitter[] _rings = new ParticleEmitter[4];
     private static readonly Sprite Spark = Shapes.Circle(24, Color.White);
+    private static readonly Sprite HitRing = RingShape.Make(128, 9, Color.White);
 
     public static ParticleEmitter Configure(ParticleEmitter p, Color color, float rate = 0)
     {
@@ -43,7 +44,8 @@ public sealed class HitEffects : Component
             var ring = new GameObject("ring" + l, go);
             ring.Transform.SizeDelta = new Vector2(4, 4);
             var r = Configure(ring.AddComponent<ParticleEmitter>(), Color.White);
-            r.Sprite = Shapes.RoundedRect(64, 64, 32, new Color(1, 1, 1, 0), Color.White, 5);
+            // a true ring texture: a rounded-rect sprite carries slicing borders and grew into a hollow box
+            r.Sprite = HitRing;
             r.StartSize = sliderWidth * 0.5f;
             r.EndSize = sliderWidth * 1.2f;
             r.Velocity = new Vector2(0, 60);

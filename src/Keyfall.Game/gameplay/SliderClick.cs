@@ -67,7 +67,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     private bool _glowing;
 
     public bool IsHold => type == HoldKind;
-    private const float TapFadeSeconds = 0.25f;
+    private const float TapFadeSeconds = 0.15f;
     public bool IsJudged => GameObject.Tag == Finish;
 
     /// <summary>Called once when the tile object is made.</summary>
