@@ -59,14 +59,21 @@ internal static class Runner
     {
         var window = new WindowOptions
         {
-            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fullscreen = settings.Fullscreen,
+            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fps = settings.Fps, Fullscreen = settings.Fullscreen,
             ScreenshotDir = settings.ScreenshotDir, Audio = !settings.Mute, Frames = settings.Frames,
             // remembered between launches unless the size is given on the command line (screenshots are of the canvas: any size)
             PlacementFile = settings.All.ContainsKey("Width") || settings.All.ContainsKey("Height") ? null : "",
         };
+        StartupTimeline? startup = null;
+        if (settings.StartupReport)
+        {
+            startup = new StartupTimeline(Program.MainStarted, settings.Play != null || settings.Autoplay != null ? "MainGame" : startScene ?? "LoadingHall", quitWhenShown: true);
+            startup.Mark("settings");
+        }
         var options = new HostOptions
         {
             DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, Mute = settings.Mute,
+            Startup = startup,
         };
         WindowHost host;
         try

@@ -15,6 +15,7 @@ public sealed class HitEffects : Component
     /// <summary>Reduced flashing: fewer sparks, no ring.</summary>
     public bool reduced;
     private static readonly Sprite Spark = Shapes.Circle(24, Color.White);
+    private static readonly Sprite HitRing = RingShape.Make(128, 9, Color.White);
 
     public static ParticleEmitter Configure(ParticleEmitter p, Color color, float rate = 0)
     {
@@ -45,7 +46,8 @@ public sealed class HitEffects : Component
             var ring = new GameObject("ring" + l, go);
             ring.Transform.SizeDelta = new Vector2(4, 4);
             var r = Configure(ring.AddComponent<ParticleEmitter>(), Color.White);
-            r.Sprite = Shapes.RoundedRect(64, 64, 32, new Color(1, 1, 1, 0), Color.White, 5);
+            // a true ring texture: a rounded-rect sprite carries slicing borders and grew into a hollow box
+            r.Sprite = HitRing;
             r.StartSize = sliderWidth * 0.5f;
             r.EndSize = sliderWidth * 1.2f;
             r.Velocity = new Vector2(0, 60);

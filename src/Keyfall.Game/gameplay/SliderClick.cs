@@ -67,7 +67,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     private bool _glowing;
 
     public bool IsHold => type == HoldKind;
-    private const float TapFadeSeconds = 0.25f;
+    private const float TapFadeSeconds = 0.15f;
     public bool IsJudged => GameObject.Tag == Finish;
     /// <summary>The timing of the touch that judged this tile, in ms (negative early).</summary>
     public float offsetMs;

@@ -158,7 +158,7 @@ public static class MainGameScene
         face.Sprite = Shapes.RoundedRect(128, 256, 28, new Color(0.1f, 0.1f, 0.25f, 0.95f), Theme.Accent, 6);
         face.Type = ImageType.Sliced;
         go.AddComponent<CanvasGroup>();
-        Ui.Label(go, "TAP", "TAP", 56, Vector2.Zero, new Vector2(g.sliderWidth, 80), bold: true);
+        Ui.Label(go, "TAP", "TAP", 56, Vector2.Zero, new Vector2(g.sliderWidth - 16, 80), bold: true, key: "TAP");
         go.AddComponent<Pulse>();
         var m = go.AddComponent<MainGameManager>();
         m.startTile = go;

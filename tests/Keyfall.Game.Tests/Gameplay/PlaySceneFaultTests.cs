@@ -62,6 +62,19 @@ public class PlaySceneFaultTests
     }
 
     [Fact]
+    public void The_frame_rate_meter_counts_without_a_label_unless_asked_for()
+    {
+        using var h = new PlayHarness(Evenly(6, 400), 4);
+        h.Start();
+        h.RunToAudio(1.5f);
+        var meter = h.M.starLine!.fpsMeter!;
+        Assert.True(meter.Enabled);
+        Assert.True(meter.CurrentFps > 0);
+        Assert.False(meter.Shown);
+        Assert.DoesNotContain(h.Host.VisibleTexts(), t => t.Contains("FPS"));
+    }
+
+    [Fact]
     public void The_next_songs_are_warmed_with_their_covers()
     {
         var covers = new List<string>();
