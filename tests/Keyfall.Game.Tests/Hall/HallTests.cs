@@ -194,7 +194,13 @@ public class HallTests
         using (var bare = new HallHarness())
         {
             var bar = bare.Host.Find("MusicHall/TabBar")!;
-            Assert.Equal(["Tab_Home"], bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
+            var tabs = bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name).ToList();
+            Assert.Equal("Tab_Home", tabs[0]);
+            // the game's own screens (the leaderboard, the timing screen as the settings) have their entries; no others
+            foreach (var e in HallEntries.All)
+                Assert.Equal(HallEntries.SceneOf(e) != null, tabs.Contains("Tab_" + e.Key));
+            Assert.DoesNotContain("Tab_Profile", tabs);
+            Assert.Contains("Tab_Settings", tabs);
         }
         using var h = new HallHarness(() => SceneManager.Register("Ranking", _ => { }));
         Assert.True(h.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));
