@@ -134,5 +134,7 @@ public sealed class PlayPause
         if (panel == null) return;
         panel.SetActive(overlay);
         panel.Find("card")?.SetActive(menu);
+        // lighter under the countdown, so its digits read clearly over the field they are about to release
+        if (panel.GetComponent<Engine.UI.Image>() is { } dim) dim.Color = new Color(0, 0, 0, menu ? 0.35f : 0.12f);
     }
 }

@@ -171,7 +171,6 @@ public static class PlayPanels
     {
         var layer = Ui.Overlay(root, "pausePanel", 25, 0.35f);
         var card = Ui.Node(layer, "card", new Vector2(0, g.height * 0.04f), new Vector2(g.width * 0.78f, 760));
-        Ui.Fill(card, new Color(0, 0, 0, 0.35f), blocks: true);
         Ui.Panel(card, Theme.PanelRadius, new Color(0.06f, 0.06f, 0.17f, 0.96f));
         Ui.Label(card, "title", "Paused", 76, new Vector2(0, 270), new Vector2(g.width * 0.7f, 110), bold: true, key: "Paused").Color = Theme.Accent;
         var size = new Vector2(g.width * 0.6f, 120);
