@@ -33,7 +33,20 @@ public sealed class KeyNav : Component
     /// <summary>Called when a move focuses a button (a list beside it lets go of its own highlight).</summary>
     public Action? Focusing;
 
+    /// <summary>A higher one with a reachable button takes the keys from the others (the channel's advert cards over a scene).</summary>
+    public int Priority;
+
     public Button? Focused => _focused != null && Reachable(_focused) ? _focused : null;
+
+    /// <summary>Whether a KeyNav of higher priority of this context has something to focus now.</summary>
+    private bool Outranked()
+    {
+        var all = EngineContext.Current.Services.GetOrNull<KeyNavs>();
+        if (all == null) return false;
+        foreach (var other in all.List)
+            if (other != this && other.Priority > Priority && other.IsActiveAndEnabled && other.Order().Count > 0) return true;
+        return false;
+    }
 
     /// <summary>The buttons the arrows reach now, in the order Down walks them.</summary>
     public IReadOnlyList<Button> Order()
@@ -47,13 +60,24 @@ public sealed class KeyNav : Component
         return _order;
     }
 
-    protected override void OnEnable() => _focused = null;
+    protected override void OnEnable()
+    {
+        _focused = null;
+        var services = EngineContext.Current.Services;
+        var all = services.GetOrNull<KeyNavs>();
+        if (all == null) services.Register(all = new KeyNavs());
+        if (!all.List.Contains(this)) all.List.Add(this);
+    }
 
-    protected override void OnDisable() => _ring?.SetActive(false);
+    protected override void OnDisable()
+    {
+        _ring?.SetActive(false);
+        EngineContext.Current.Services.GetOrNull<KeyNavs>()?.List.Remove(this);
+    }
 
     protected override void Update()
     {
-        if (Active != null && !Active()) { _ring?.SetActive(false); return; }
+        if ((Active != null && !Active()) || (Priority < KeyNavs.Top && Outranked())) { _ring?.SetActive(false); return; }
         if (Input.GetKeyDown(Key.Escape) && OnBack != null) { OnBack(); return; }
         int step = 0;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Tab) || (!Horizontal && Input.GetKeyDown(Key.Down))) step = 1;
@@ -107,4 +131,12 @@ public sealed class KeyNav : Component
         if (_ring.Transform.SizeDelta != size) _ring.Transform.SizeDelta = size;
         if (!_ring.ActiveSelf) _ring.SetActive(true);
     }
+}
+
+/// <summary>The KeyNavs of one context, so a layer of higher priority can take the keys.</summary>
+public sealed class KeyNavs
+{
+    /// <summary>The priority of the channel's own cards; nothing outranks them.</summary>
+    public const int Top = 100;
+    public readonly List<KeyNav> List = new();
 }

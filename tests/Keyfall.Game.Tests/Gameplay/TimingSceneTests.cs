@@ -67,6 +67,26 @@ public sealed class TimingSceneTests : IDisposable
         Assert.Equal(TimingView.Step, TimingPrefs.AudioOffsetMs);
     }
 
+    [Fact]
+    public void A_channel_card_over_the_screen_takes_the_keys_and_escape_closes_it()
+    {
+        var overlay = Vantor.DesktopSdkOverlay.Instance;
+        bool closed = false;
+        overlay.ShowStore("Coins", "100 coins", "$1", ok => closed = !ok);
+        _host.Step();
+        Press(Key.Down);
+        var screen = SceneManager.ActiveScene!.Root.GetComponent<KeyNav>()!;
+        Assert.Null(screen.Focused); // the screen's own focus waits under the card
+        var cardNav = overlay.GameObject.GetComponent<KeyNav>()!;
+        Assert.NotNull(cardNav.Focused);
+        Assert.True(cardNav.Focused!.GameObject.Name is "ConfirmButton" or "CancelButton");
+        Press(Key.Escape);
+        Assert.True(closed);
+        _host.RunFor(1);
+        Press(Key.Down);
+        Assert.NotNull(screen.Focused);
+    }
+
     public static TheoryData<float[], bool, string> Sessions => new()
     {
         { Enumerable.Repeat(40f, 32).ToArray(), true, "Saved: +4" },  // +40 or +41: a key is read a millisecond frame later

@@ -47,6 +47,16 @@ public sealed class DesktopSdkOverlay : Component
             go.Transform.Stretch();
             go.AddComponent<Canvas>().SortingOrder = SortingOrder;
             _instance = go.AddComponent<DesktopSdkOverlay>();
+            // the cards take the keyboard while one is up: arrows and Enter over its buttons, Escape its way out
+            var nav = go.AddComponent<Keyfall.Game.Kit.KeyNav>();
+            nav.Priority = Keyfall.Game.Kit.KeyNavs.Top;
+            nav.OnBack = () =>
+            {
+                var order = nav.Order();
+                Button? way = null;
+                foreach (var b in order) if (b.GameObject.Name is "CancelButton" or "CloseButton") way = b;
+                way?.Click();
+            };
             EngineContext.Current.OnDispose += () => _instance = null;
             return _instance;
         }
