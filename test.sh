@@ -15,7 +15,7 @@ if [ $# -eq 0 ]; then
   pkg_tmp=$(mktemp -d)
   if bash build/package.sh "$pkg_tmp/made" > "$results/package.log" 2>&1 \
      && cp -r "$pkg_tmp/made" "$pkg_tmp/copied" && rm -rf "$pkg_tmp/made" \
-     && (cd "$pkg_tmp" && env -i HOME="$pkg_tmp" PATH=/usr/bin:/bin "$pkg_tmp/copied/keyfall" --headless --frames 90 \
+     && (cd "$pkg_tmp" && env -i HOME="$pkg_tmp" PATH="$pkg_tmp/no-sdk" DOTNET_ROOT="$pkg_tmp/no-sdk" "$pkg_tmp/copied/keyfall" --headless --frames 90 \
            --data-dir "$pkg_tmp/data") >> "$results/package.log" 2>&1; then
     package_ok=1; echo "release folder: made, copied to another folder, started headless: ok"
   else

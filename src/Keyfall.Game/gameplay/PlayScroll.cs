@@ -33,12 +33,15 @@ public sealed class PlayScroll
         float wait = _m.firstAudioStart ? MathF.Max(0, _m.audioDelay - _m.audioOffsetMs / 1000f) : 0;
         _m.firstAudioStart = false;
         AudioPending = true;
-        _audioRoutine = _m.StartCoroutine(AudioRoutine(wait, position));
+        _audioRoutine = _m.StartCoroutine(AudioRoutine(wait, position, Time.ScaledNow + wait));
     }
 
-    private IEnumerator AudioRoutine(float wait, float position)
+    private IEnumerator AudioRoutine(float wait, float position, double due)
     {
         if (wait > 0) yield return new WaitForSeconds(wait);
+        // the wait ends on a frame, up to one frame after it was due: the song starts that much further in, so its
+        // clock matches the field from the first frame instead of being pulled back into step
+        if (wait > 0) position += (float)Math.Clamp(Time.ScaledNow - due, 0, 0.1);
         AudioPending = false;
         _audioRoutine = null;
         if (_m.clip != null) SoundManager.Ensure().AudioClipBenginTime(_m.clip, position, false);
