@@ -49,6 +49,23 @@ public sealed class KeyboardFocusTests
         Assert.Contains("nextBtn", walked);
     }
 
+    [Theory]
+    [InlineData("SdkDemo", "")]
+    [InlineData("Leaderboard", "RankingList")]
+    public void Other_screens_walk_every_button(string scene, string navObject)
+    {
+        using var loop = new LoopHost(autoplay: false);
+        loop.UntilScene("MainGame", 30);
+        SceneManager.LoadScene(scene);
+        loop.UntilScene(scene, 5);
+        loop.Host.RunFor(1);
+        var root = SceneManager.ActiveScene!.Root;
+        var holder = navObject.Length == 0 ? root : root.Find(navObject)!;
+        var walked = Walk(loop.Host, holder.GetComponent<KeyNav>()!, Key.Down).Select(b => b.GameObject.Name).ToList();
+        Assert.Equal(walked.Count, walked.Distinct().Count());
+        Assert.Equal(Buttons(holder), walked.ToHashSet());
+    }
+
     [Fact]
     public void The_play_scene_walks_its_buttons_before_the_start()
     {
