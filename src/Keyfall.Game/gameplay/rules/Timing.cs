@@ -150,4 +150,7 @@ public static class Comfort
     public static int Sparks(bool perfect, bool reduced) => reduced ? (perfect ? 4 : 2) : perfect ? 14 : 7;
 
     public static float GrowSeconds(float plain, bool reduced) => reduced ? plain * 3 : plain;
+
+    /// <summary>How bright the highlight section's glow gets.</summary>
+    public static float HighlightAlpha(bool reduced) => reduced ? 0.45f : 1;
 }
