@@ -71,13 +71,13 @@ public sealed class KeyNav : Component
 
     protected override void OnDisable()
     {
-        _ring?.SetActive(false);
+        HideRing();
         EngineContext.Current.Services.GetOrNull<KeyNavs>()?.List.Remove(this);
     }
 
     protected override void Update()
     {
-        if ((Active != null && !Active()) || (Priority < KeyNavs.Top && Outranked())) { _ring?.SetActive(false); return; }
+        if ((Active != null && !Active()) || (Priority < KeyNavs.Top && Outranked())) { HideRing(); return; }
         if (Input.GetKeyDown(Key.Escape) && OnBack != null) { OnBack(); return; }
         int step = 0;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Tab) || (!Horizontal && Input.GetKeyDown(Key.Down))) step = 1;
@@ -108,12 +108,19 @@ public sealed class KeyNav : Component
         Place(_focused);
     }
 
+    private void HideRing()
+    {
+        if (_ring is { IsDestroyed: false, ActiveSelf: true }) _ring.SetActive(false);
+    }
+
     private static bool Reachable(Button b) => b.IsActiveAndEnabled && b.Interactable && !b.GameObject.IsDestroyed;
 
     private void Place(Button? b)
     {
-        if (b == null) { _ring?.SetActive(false); return; }
+        if (b == null) { HideRing(); return; }
         var size = b.Transform.SizeDelta + new Vector2(20, 20);
+        // the ring goes with its button when that is destroyed (a list refilled, a popup closed)
+        if (_ring is { IsDestroyed: true }) _ring = null;
         if (_ring == null)
         {
             _ring = new GameObject("focus");
