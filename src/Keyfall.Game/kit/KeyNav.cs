@@ -105,7 +105,27 @@ public sealed class KeyNav : Component
         i = i < 0 ? (step > 0 ? 0 : order.Count - 1) : (i + step + order.Count) % order.Count;
         _focused = order[i];
         Focusing?.Invoke();
+        ScrollIntoView(_focused);
         Place(_focused);
+    }
+
+    /// <summary>A focused button of a scrolling list is scrolled into its viewport, so the focus is never off screen.</summary>
+    private static void ScrollIntoView(Button b)
+    {
+        var scroll = b.GameObject.GetComponentInParent<ScrollRect>();
+        if (scroll == null || !scroll.HasContent) return;
+        var view = scroll.Viewport.WorldRect;
+        var r = b.Transform.WorldRect;
+        const float margin = 16;
+        float shift = 0;
+        if (r.Y < view.Y) shift = view.Y - r.Y + margin;              // below the viewport: the content moves up
+        else if (r.YMax > view.YMax) shift = view.YMax - r.YMax - margin; // above it: down
+        if (shift == 0) return;
+        // the content's position is in its parent's units
+        var content = scroll.Content;
+        float scale = content.LossyScale.Y / (content.LocalScale.Y != 0 ? content.LocalScale.Y : 1);
+        scroll.StopMovement();
+        content.AnchoredPosition += new Vector2(0, shift / (scale > 0 ? scale : 1));
     }
 
     private void HideRing()

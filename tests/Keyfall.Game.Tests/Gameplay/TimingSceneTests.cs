@@ -4,6 +4,7 @@ using Keyfall.Game.Audio;
 using Keyfall.Game.Gameplay;
 using Keyfall.Game.Kit;
 using Keyfall.Game.Scenes;
+using System.Numerics;
 
 namespace Keyfall.Game.Tests.Gameplay;
 
@@ -142,5 +143,47 @@ public sealed class TimingSceneTests : IDisposable
     {
         Prefs.SetString(LaneKeyPrefs.Key, stored);
         Assert.Equal(expected, string.Join(",", LaneKeyPrefs.Load()));
+    }
+}
+
+/// <summary>The keyboard focus in a scrolling list: the focused button is scrolled into view.</summary>
+public sealed class KeyNavScrollTests
+{
+    [Fact]
+    public void Walking_down_a_long_list_keeps_the_focused_button_inside_the_viewport()
+    {
+        var dir = Directory.CreateTempSubdirectory("kf-nav-").FullName;
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir, FailOnError = true });
+        SceneManager.Register("List", scene =>
+        {
+            var root = scene.Root;
+            var viewport = Ui.Node(root, "list", Ui.Centre, Vector2.Zero, new Vector2(800, 600));
+            viewport.AddComponent<Image>().Color = new Color(1, 1, 1, 0.01f);
+            viewport.AddComponent<Mask>();
+            var scroll = viewport.AddComponent<ScrollRect>();
+            var content = Ui.Node(viewport, "content", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(800, 20 * 150), new Vector2(0.5f, 1));
+            scroll.Content = content.Transform;
+            scroll.MovementType = MovementType.Clamped;
+            for (int i = 0; i < 20; i++)
+                Ui.Button(content, "b" + i, "", new Vector2(0, -75 - i * 150), new Vector2(600, 120), () => { }, anchor: new Vector2(0.5f, 1), sound: null);
+            root.AddComponent<KeyNav>();
+        });
+        SceneManager.LoadScene("List");
+        host.Step();
+        host.Step();
+        var root = SceneManager.ActiveScene!.Root;
+        var nav = root.GetComponent<KeyNav>()!;
+        var view = root.Find("list")!.Transform;
+        for (int i = 0; i < 20; i++)
+        {
+            host.KeyDown(Key.Down); host.Step(); host.KeyUp(Key.Down); host.Step();
+            var r = nav.Focused!.Transform.WorldRect;
+            var v = view.WorldRect;
+            Assert.True(r.Y >= v.Y - 0.5f && r.YMax <= v.YMax + 0.5f, $"b{i} at {r.Y}..{r.YMax}, viewport {v.Y}..{v.YMax}");
+        }
+        host.KeyDown(Key.Down); host.Step(); host.KeyUp(Key.Down); host.Step(); // wraps to the first: scrolled back up
+        var first = nav.Focused!.Transform.WorldRect;
+        Assert.True(first.YMax <= view.WorldRect.YMax + 0.5f && first.Y >= view.WorldRect.Y - 0.5f);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -31,6 +31,8 @@ public static class FallbackHall
         scroll.Content = content.Transform;
         scroll.MovementType = MovementType.Clamped;
         for (int i = 0; i < ids.Count; i++) Row(content, ids[i], i);
+        // the arrows walk the open songs' buttons (scrolled into view), Enter plays
+        root.AddComponent<KeyNav>();
     }
 
     private static void Row(GameObject content, string id, int index)
