@@ -47,8 +47,8 @@ public static class HallScene
         var nav = root.AddComponent<KeyNav>();
         nav.Horizontal = true;
         nav.SpaceClicks = false;
-        nav.Roots.Add(hallGo.Find("Navigation")!);
-        nav.Roots.Add(hallGo.Find("TabBar")!);
+        foreach (var region in new[] { "Navigation", "TabBar" })
+            if (hallGo.Find(region) is { } found) nav.Roots.Add(found);
         nav.Layer = () => hall.coinsNotice is { IsOpen: true } n ? n.GameObject : null;
         nav.Active = () => hall.search is not { searching: true };
         nav.Focusing = hall.ClearHighlight;
