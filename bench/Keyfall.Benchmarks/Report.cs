@@ -8,6 +8,7 @@ public static class Report
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         TextFigures();
         EngineFigures.Run();
@@ -15,6 +16,8 @@ public static class Report
         Hall.HallFigures.Print();
         ContentFigures.Run();
         LeaderboardFigures.Run();
+        CatalogueFigures.Run();
+        StartupFigures.Run();
         return 0;
     }
 
