@@ -36,8 +36,6 @@ internal static class Runner
             PlaySong = settings.Play, AutoplaySong = settings.Autoplay, AutoplaySongs = settings.AutoplaySongs,
             ReportPath = settings.Report, StartScene = startScene, Skin = settings.Skin,
         };
-        // the play options (selected song, autoplay bot, skin) are set before the game's flow starts
-        if (launch.PlaySong != null || launch.AutoplaySong != null) Keyfall.Game.Gameplay.GameplayLaunch.Configure(launch);
         GameBoot.Start(launch);
         if (startScene != null && !SceneManager.IsRegistered(startScene))
             throw new SettingsException($"no scene named \"{startScene}\"");

@@ -13,7 +13,11 @@ namespace Keyfall.Game.Content;
 /// <summary>The start-up scene: builds the catalogue, fetches the selected song's audio and chart, then opens the play scene.</summary>
 public sealed class LoadingGameScene : Component
 {
-    public static LoadingGameScene? Instance { get; private set; }
+    public static LoadingGameScene? Instance
+    {
+        get => Held.Get<LoadingGameScene>();
+        private set => Held.Set(value);
+    }
 
     public RectTransform? ProgressBgRectTransform;
     public RectTransform? ProgressRectTransform;
@@ -32,7 +36,6 @@ public sealed class LoadingGameScene : Component
     protected override void Awake()
     {
         Instance = this;
-        EngineContext.Current.OnDispose += () => { if (Instance == this) Instance = null; };
     }
 
     protected override void Start()
@@ -55,13 +58,7 @@ public sealed class LoadingGameScene : Component
     {
         var gm = GameManager.Instance!;
         gm.configCenter.RefreshVip();
-        var center = gm.musicCenter;
-        musicId = gm.SelectedMusic;
-        if (center.GetClipInfo(musicId) == null || center.GetChartInfo(musicId) == null)
-        {
-            musicId = gm.NewPlayerMusic;
-            SecurePrefs.Store.SetString("SelectedMusic", musicId);
-        }
+        musicId = StartupFlow.ChooseSong(gm);
         StartCoroutine(Watch(audio: true));
         StartCoroutine(Watch(audio: false));
     }
@@ -73,11 +70,7 @@ public sealed class LoadingGameScene : Component
         bool first = true;
         while (audio ? music.Count == 0 : json.Length == 0)
         {
-            if (!first && !gm.SimpleCheckNet() && musicId != gm.NewPlayerMusic)
-            {
-                musicId = gm.NewPlayerMusic;
-                SecurePrefs.Store.SetString("SelectedMusic", musicId);
-            }
+            if (!first) StartupFlow.OfflineFallback(gm, ref musicId);
             var id = musicId;
             Task load = audio
                 ? gm.musicCenter.LoadClip(id, SetClip, () => Failed("error_musicFail"))

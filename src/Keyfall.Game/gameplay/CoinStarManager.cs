@@ -6,20 +6,13 @@ namespace Keyfall.Game.Gameplay;
 /// <summary>The player's coin and star balances, stored in the preferences, with change listeners.</summary>
 public sealed class CoinStarManager
 {
-    private static CoinStarManager? _instance;
-    public static CoinStarManager Instance
+    /// <summary>The balances of the running game, loaded on first use (the launch asks first).</summary>
+    public static CoinStarManager Instance => Held.Ensure(() =>
     {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = new CoinStarManager();
-                _instance.StartInit();
-                EngineContext.Current.OnDispose += () => _instance = null;
-            }
-            return _instance;
-        }
-    }
+        var m = new CoinStarManager();
+        m.StartInit();
+        return m;
+    });
 
     private int _coin, _star;
     private readonly List<Action<int>> _coinListeners = new();

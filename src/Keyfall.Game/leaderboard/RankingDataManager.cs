@@ -11,15 +11,7 @@ public sealed partial class RankingDataManager
     public const string WeekScore = "weekScore";
     public const string MonthScore = "monthScore";
 
-    private static RankingDataManager? _instance;
-    public static RankingDataManager Instance => _instance ??= Create();
-
-    private static RankingDataManager Create()
-    {
-        var manager = new RankingDataManager();
-        EngineContext.Current.OnDispose += () => _instance = null;
-        return manager;
-    }
+    public static RankingDataManager Instance => Held.Ensure(() => new RankingDataManager());
 
     /// <summary>The persistent file of a score file name ("weekScore" gives ".../weekScore.json").</summary>
     public static string ScorePath(string name) => Application.PersistentDataPath + "/" + name + ".json";

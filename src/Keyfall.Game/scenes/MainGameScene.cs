@@ -18,7 +18,6 @@ public static class MainGameScene
     [GameScene("MainGame")]
     public static void Build(Scene scene)
     {
-        PlayBinding.InstallIfRunning();
         SoundManager.Ensure();
         var root = scene.Root;
         var size = root.Transform.Size;
@@ -400,7 +399,7 @@ public static class MainGameScene
         root.GetComponentsInChildren(images, true);
         foreach (var img in images) img.PrepareShape();
 
-        if (GameManager.Instance != null && Vantor.Ad.Instance == null) new GameObject("Ad", root).AddComponent<Vantor.Ad>();
+        if (PlayServices.Bound && Vantor.Ad.Instance == null) new GameObject("Ad", root).AddComponent<Vantor.Ad>();
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
     }
 

@@ -8,6 +8,8 @@ namespace Keyfall.Game.Tests.Localisation;
 
 public sealed class LanguageManagerTests : IDisposable
 {
+    // the analytics bridge belongs to a running game
+    private readonly Engine.HeadlessHost _host = new(new Engine.HeadlessOptions());
     private readonly IPlainPrefs _saved = SecurePrefs.Store;
     private readonly MemoryPrefs _prefs = new();
     private readonly List<(string, string)> _props = new();
@@ -18,7 +20,7 @@ public sealed class LanguageManagerTests : IDisposable
         TableTool.Reset();
         var text = TableFixtures.Document().ToJsonString();
         TableTool.ReadText = _ => text;
-        AnalyticsBridge.SetUserProp = (k, v) => _props.Add((k, v));
+        AnalyticsBridge.Current = new AnalyticsCalls(setUserProp: (k, v) => _props.Add((k, v)));
     }
 
     public void Dispose()
@@ -26,7 +28,7 @@ public sealed class LanguageManagerTests : IDisposable
         SecurePrefs.Store = _saved;
         TableTool.Reset();
         TableTool.UseResources();
-        AnalyticsBridge.SetUserProp = null;
+        _host.Dispose();
     }
 
     [Theory]

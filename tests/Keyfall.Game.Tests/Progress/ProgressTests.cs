@@ -40,7 +40,7 @@ public sealed class ProgressTests : IDisposable
 
     private static GameManager Game()
     {
-        var gm = GameManager.init(firstScene: null);
+        var gm = App.AppRoot.InitGame(firstScene: null);
         gm.musicCenter.ReadCatalogue = _ => """[{"musicId":"EN001","unlockType":"video"},{"musicId":"EN002"},{"musicId":"EN003","ex_show":"1"}]""";
         SecurePrefs.Store.SetString("music_list", "");
         return gm;
@@ -148,7 +148,7 @@ public sealed class ProgressTests : IDisposable
             [new StoreProduct("vip_week", "€2,29")]);
         ConfigCenter.Store = store;
         var props = new List<(string, string)>();
-        AnalyticsBridge.SetUserProp = (k, v) => props.Add((k, v));
+        AnalyticsBridge.Current = new AnalyticsCalls(setUserProp: (k, v) => props.Add((k, v)));
         try
         {
             gm.configCenter.RefreshVip();
@@ -161,7 +161,7 @@ public sealed class ProgressTests : IDisposable
         finally
         {
             ConfigCenter.Store = null;
-            AnalyticsBridge.SetUserProp = null;
+            AnalyticsBridge.Current = null;
         }
     }
 

@@ -6,6 +6,15 @@ namespace Vantor;
 /// <summary>Server time and public IP from the SDK's servers, trying each configured address in turn.</summary>
 public static class HttpApi
 {
+    private sealed class IpCache
+    {
+        public bool _ipCached = false;
+        public string _cachedIp = "";
+    }
+
+    // held by the running engine context: a new context starts with none of it
+    private static IpCache S => Held.Ensure(() => new IpCache());
+
     public const string MiniPath = "/api/game_content/server_info";
     public const string AppPath = "/inner/user/server_info";
     public const string InfoPath = "/info";
@@ -37,16 +46,14 @@ public static class HttpApi
         public ServerInfo? data;
     }
 
-    private static bool _ipCached;
-    private static string _cachedIp = "";
 
-    public static bool HasCachedIp => _ipCached;
-    public static string CachedIp => _cachedIp;
+    public static bool HasCachedIp => S._ipCached;
+    public static string CachedIp => S._cachedIp;
 
     internal static void ResetCache()
     {
-        _ipCached = false;
-        _cachedIp = "";
+        S._ipCached = false;
+        S._cachedIp = "";
     }
 
     /// <summary>The address queue: domestic roots get the three paths in order; overseas roots are asked as they are.</summary>
@@ -79,8 +86,8 @@ public static class HttpApi
             {
                 if (!string.IsNullOrEmpty(info!.clientIp))
                 {
-                    _ipCached = true;
-                    _cachedIp = info.clientIp;
+                    S._ipCached = true;
+                    S._cachedIp = info.clientIp;
                 }
                 success(info);
             }
@@ -142,7 +149,7 @@ public static class HttpApi
 
     public static void GetIp(Action<string> success, Action<string> fail)
     {
-        if (_ipCached) { success(_cachedIp); return; }
+        if (S._ipCached) { success(S._cachedIp); return; }
         if (CommonTool.IsSeaApp()) { success(""); return; }
         GetServerInfo(info => success(info.clientIp), fail);
     }

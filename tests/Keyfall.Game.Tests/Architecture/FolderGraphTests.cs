@@ -1,0 +1,58 @@
+namespace Keyfall.Game.Tests.Architecture;
+
+/// <summary>The folders of the game depend on each other one way only, as drawn in docs/architecture.md.</summary>
+public class FolderGraphTests
+{
+    /// <summary>Which folders each folder may use (besides itself). Keep in step with docs/architecture.md.</summary>
+    public static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        ["common"] = [],
+        ["sdk"] = [],
+        ["tables"] = [],
+        ["progress"] = ["tables", "common"],
+        ["localisation"] = ["progress", "tables", "common"],
+        ["audio"] = ["progress", "common"],
+        ["kit"] = ["audio", "localisation", "common"],
+        ["content"] = ["progress", "localisation", "tables", "common"],
+        ["leaderboard"] = ["content", "progress", "tables", "common"],
+        ["gameplay"] = ["audio", "progress", "localisation", "kit", "tables", "common"],
+        ["scenes"] = ["gameplay", "kit", "audio", "progress", "localisation", "sdk", "common"],
+        ["app"] = ["*"],
+    };
+
+    [Fact]
+    public void Every_reference_between_folders_runs_along_the_graph()
+    {
+        var folders = GameAssembly.FolderOfTypes();
+        var unplaced = folders.Values.Distinct().Where(f => !Allowed.ContainsKey(f)).ToList();
+        Assert.True(unplaced.Count == 0, "folders with no place in the graph: " + string.Join(", ", unplaced));
+
+        var wrong = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in GameAssembly.Types())
+        {
+            if (!folders.TryGetValue(GameAssembly.Key(type), out var from)) continue;
+            var allowed = Allowed[from];
+            if (allowed.Contains("*")) continue;
+            foreach (var used in GameAssembly.Uses(type))
+            {
+                if (!folders.TryGetValue(GameAssembly.Key(used), out var to) || to == from || allowed.Contains(to)) continue;
+                wrong.Add($"{from} → {to}: {GameAssembly.Key(type)} uses {GameAssembly.Key(used)}");
+            }
+        }
+        Assert.True(wrong.Count == 0, "references against the graph:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void Every_game_type_is_found_in_a_folder()
+    {
+        // A type the source scan misses would escape the graph check above.
+        var folders = GameAssembly.FolderOfTypes();
+        var missing = GameAssembly.Types()
+            .Where(t => !GameAssembly.IsCompilerGenerated(t) && t.DeclaringType == null && t.Namespace != null)
+            .Select(GameAssembly.Key)
+            .Where(k => !folders.ContainsKey(k))
+            .Distinct()
+            .ToList();
+        Assert.True(missing.Count == 0, "types not found in any folder: " + string.Join(", ", missing));
+    }
+}
