@@ -21,6 +21,7 @@ public static class AppRoot
     public static GameObject Start(GameLaunch launch)
     {
         Held.Set(launch);
+        Held.Set(new PackedTables());
         GameScenes.RegisterAll();
         ContentServerHost.StartFromSettings();
         var root = new GameObject("GameRoot");
@@ -76,6 +77,12 @@ public static class AppRoot
         if (Enum.TryParse<SkinId>(launch.Skin, out var skin) && Enum.IsDefined(skin)) return skin;
         Log.Warn($"unknown skin \"{launch.Skin}\"; the player's skin is used");
         return null;
+    }
+
+    /// <summary>The packed tables are built once per process; a game that ends lets them go, so the next reads them afresh.</summary>
+    private sealed class PackedTables : IDisposable
+    {
+        public void Dispose() => TableTool.Reset();
     }
 
     /// <summary>The weekly and monthly score files of the leaderboard, reset with every catalogue song at 0.</summary>

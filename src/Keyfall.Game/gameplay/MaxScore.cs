@@ -68,8 +68,4 @@ public static class MaxScore
         return value;
     }
 
-    public static void ClearCache()
-    {
-        lock (Cache) Cache.Clear();
-    }
 }

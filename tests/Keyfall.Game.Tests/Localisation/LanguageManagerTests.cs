@@ -9,7 +9,7 @@ namespace Keyfall.Game.Tests.Localisation;
 public sealed class LanguageManagerTests : IDisposable
 {
     // the analytics bridge belongs to a running game
-    private readonly Engine.HeadlessHost _host = new(new Engine.HeadlessOptions());
+    private readonly Engine.HeadlessHost _host = new(new Engine.HeadlessOptions { FailOnError = true });
     private readonly IPlainPrefs _saved = SecurePrefs.Store;
     private readonly MemoryPrefs _prefs = new();
     private readonly List<(string, string)> _props = new();

@@ -5,7 +5,7 @@ namespace Keyfall.Game.Tests.Sdk;
 public sealed class RegistryTests : IDisposable
 {
     // the registries belong to the running context: each test's new context starts them empty, ids from 1
-    private readonly Engine.HeadlessHost _host = new(new Engine.HeadlessOptions());
+    private readonly Engine.HeadlessHost _host = new(new Engine.HeadlessOptions { FailOnError = true });
 
     public void Dispose() => _host.Dispose();
 

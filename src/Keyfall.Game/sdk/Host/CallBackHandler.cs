@@ -15,7 +15,6 @@ public abstract class CallBackHandler : IGetCallBackID, ICallBackHandler
     // held by the running engine context: a new context starts with none of it
     private static Handlers S => Held.Ensure(() => new Handlers());
 
-
     private readonly int _id;
 
     protected CallBackHandler()
@@ -45,12 +44,6 @@ public abstract class CallBackHandler : IGetCallBackID, ICallBackHandler
 
     /// <summary>A handler around a plain completion.</summary>
     public static CallBackHandler Create(Action<string> onExecute) => new ActionCallBack(onExecute);
-
-    internal static void Reset()
-    {
-        S.Pending.Clear();
-        S._counter = 0;
-    }
 
     private sealed class ActionCallBack(Action<string> onExecute) : CallBackHandler
     {

@@ -72,12 +72,6 @@ public static class SessionInvoker
         }
     }
 
-    internal static void Reset()
-    {
-        S.Pending.Clear();
-        S._counter = 0;
-        S._received = None;
-    }
 }
 
 /// <summary>One outgoing request with its method, payload and answer callback; registered only when it waits.</summary>
@@ -91,7 +85,6 @@ public sealed class SessionItem
 
     // held by the running engine context: a new context starts with none of it
     private static Items S => Held.Ensure(() => new Items());
-
 
     private Action<string>? _cb;
 
@@ -123,9 +116,4 @@ public sealed class SessionItem
         if (S.Pending.Remove(session, out var item)) item._cb = null;
     }
 
-    internal static void Reset()
-    {
-        S.Pending.Clear();
-        S._counter = 0;
-    }
 }

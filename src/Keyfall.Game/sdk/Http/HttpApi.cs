@@ -46,15 +46,8 @@ public static class HttpApi
         public ServerInfo? data;
     }
 
-
     public static bool HasCachedIp => S._ipCached;
     public static string CachedIp => S._cachedIp;
-
-    internal static void ResetCache()
-    {
-        S._ipCached = false;
-        S._cachedIp = "";
-    }
 
     /// <summary>The address queue: domestic roots get the three paths in order; overseas roots are asked as they are.</summary>
     public static List<string> BuildAddresses(bool sea)
