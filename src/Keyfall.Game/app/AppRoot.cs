@@ -41,8 +41,7 @@ public static class AppRoot
         bool direct = !string.IsNullOrEmpty(launch.PlaySong) || !string.IsNullOrEmpty(launch.StartScene)
             || !SceneManager.IsRegistered("LoadingHall");
         // before the catalogue exists "all" means the packed songs, as autoplay plays them
-        var song = string.IsNullOrEmpty(launch.StartScene) ? PlayOptions.Apply(launch) : null;
-        if (song != null) SelectedSong.Set(song);
+        if (PlayOptions.Apply(launch) is { } song) SelectedSong.Set(song);
         var gm = InitGame(direct ? null : "LoadingHall", SkinOf(launch));
         gm.musicCenter.Runner = root;
         if (!string.IsNullOrEmpty(launch.StartScene)) SceneManager.LoadScene(launch.StartScene);
