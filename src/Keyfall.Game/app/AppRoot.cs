@@ -3,7 +3,6 @@ using Keyfall.Engine;
 using Keyfall.Game.Audio;
 using Keyfall.Game.Content;
 using Keyfall.Game.Gameplay;
-using Keyfall.Game.Leaderboard;
 using Keyfall.Game.Localisation;
 using Keyfall.Game.Progress;
 using Vantor;
@@ -59,11 +58,10 @@ public static class AppRoot
         LoadAds.IsChineseLanguage = () => LanguageManager.Instance is { } lm
             ? lm.CurrentLanguage == LanguageEnum.Chinese
             : LoadAds.DefaultIsChinese();
-        Held.Set<IPeriodScores>(new PeriodScoreFiles());
+        GameManager.FetchRemoteConfig ??= (timeout, done) => VantorSdk.Instance.RequestRemoteConfig(text => done(text), timeout);
 
         var gm = GameManager.init(firstScene);
         SdkGameBindings.Install(gm.configCenter);
-        gm.FetchRemoteConfig = (timeout, done) => VantorSdk.Instance.RequestRemoteConfig(text => done(text), timeout);
         PlayBinding.Install(gm, skinOverride);
         gm.musicCenter.InUseChecks.Add(id => MainGameManager.Instance is { } m && m.nextsong == id);
         gm.musicCenter.InUseChecks.Add(id => SoundManager.Instance?.audioSource?.Clip is { } c && c.Name == id);
@@ -82,16 +80,6 @@ public static class AppRoot
     private sealed class PackedTables : IDisposable
     {
         public void Dispose() => TableTool.Reset();
-    }
-
-    /// <summary>The weekly and monthly score files of the leaderboard, reset with every catalogue song at 0.</summary>
-    private sealed class PeriodScoreFiles : IPeriodScores
-    {
-        public bool WeekExists => File.Exists(RankingDataManager.ScorePath(RankingDataManager.WeekScore));
-        public bool MonthExists => File.Exists(RankingDataManager.ScorePath(RankingDataManager.MonthScore));
-        public void ResetWeek() => RankingDataManager.Instance.ClearDataPoint(RankingDataManager.WeekScore, Zeros());
-        public void ResetMonth() => RankingDataManager.Instance.ClearDataPoint(RankingDataManager.MonthScore, Zeros());
-        private static Dictionary<string, object> Zeros() => GameManager.Instance?.musicCenter?.ZeroScores() ?? new();
     }
 }
 

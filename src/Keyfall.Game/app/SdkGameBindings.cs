@@ -9,16 +9,11 @@ public static class SdkGameBindings
     /// <summary>The analytics bridge and the VIP store; with a center, the channel's VIP flag reads that center.</summary>
     public static void Install(ConfigCenter? config)
     {
-        Keyfall.Game.AnalyticsBridge.Current = new ChannelAnalytics();
+        Keyfall.Game.AnalyticsBridge.SetUserProp = (name, value) => ZOVidAraduzo.Instance.SetUserProp(name, value);
+        Keyfall.Game.AnalyticsBridge.DotEvent = (name, key, value) => ZOVidAraduzo.Instance.DotEvent(name, key, value);
+        Keyfall.Game.AnalyticsBridge.DoEventMultiple = (name, pairs) => ZOVidAraduzo.Instance.DoEventMultiple(name, pairs);
         ConfigCenter.Store = new VantorVipStore();
         if (config is not null) ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
-    }
-
-    private sealed class ChannelAnalytics : Keyfall.Game.IAnalytics
-    {
-        public void SetUserProp(string name, string value) => ZOVidAraduzo.Instance.SetUserProp(name, value);
-        public void DotEvent(string name, string key, string value) => ZOVidAraduzo.Instance.DotEvent(name, key, value);
-        public void DoEventMultiple(string name, string[] pairs) => ZOVidAraduzo.Instance.DoEventMultiple(name, pairs);
     }
 
     private sealed class ConfigCenterVipState(ConfigCenter config) : IVipState

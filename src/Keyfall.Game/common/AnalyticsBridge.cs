@@ -1,40 +1,45 @@
 namespace Keyfall.Game;
 
-/// <summary>Where analytics calls of the content, progress and localisation code go; the app root binds it to the channel.</summary>
-public interface IAnalytics
-{
-    /// <summary>A user property (name, value).</summary>
-    void SetUserProp(string name, string value);
-    /// <summary>An event with one parameter (event, key, value).</summary>
-    void DotEvent(string name, string key, string value);
-    /// <summary>An event with several parameters: alternating keys and values.</summary>
-    void DoEventMultiple(string name, string[] pairs);
-}
-
 /// <summary>
-/// The analytics calls the content, progress and localisation code makes, sent to the running game's
-/// <see cref="IAnalytics"/>; with none held (a bare test context) they do nothing.
+/// The analytics calls the content, progress and localisation code makes. The app root binds them to the channel's
+/// gateway; unbound, they do nothing (tests record them). They belong to the running engine context.
 /// </summary>
 public static class AnalyticsBridge
 {
-    public static IAnalytics? Current
+    private sealed class Calls
     {
-        get => Held.Get<IAnalytics>();
-        set => Held.Set(value);
+        public Action<string, string>? SetUserProp;
+        public Action<string, string, string>? DotEvent;
+        public Action<string, string[]>? DoEventMultiple;
     }
 
-    internal static void UserProp(string name, string value) => Current?.SetUserProp(name, value);
-    internal static void Event(string name, string key, string value) => Current?.DotEvent(name, key, value);
-    internal static void Events(string name, params string[] pairs) => Current?.DoEventMultiple(name, pairs);
-}
+    private static Calls? Bound => Held.Get<Calls>();
 
-/// <summary>Analytics calls handed to three delegates (tests record with it; missing ones do nothing).</summary>
-public sealed class AnalyticsCalls(
-    Action<string, string>? setUserProp = null,
-    Action<string, string, string>? dotEvent = null,
-    Action<string, string[]>? doEventMultiple = null) : IAnalytics
-{
-    public void SetUserProp(string name, string value) => setUserProp?.Invoke(name, value);
-    public void DotEvent(string name, string key, string value) => dotEvent?.Invoke(name, key, value);
-    public void DoEventMultiple(string name, string[] pairs) => doEventMultiple?.Invoke(name, pairs);
+    // letting go of a call needs no context (a test's clean-up may run after its host ended)
+    private static Calls ForWrite(bool clearing) => clearing && Bound is null ? new Calls() : Held.Ensure(() => new Calls());
+
+    /// <summary>A user property (name, value).</summary>
+    public static Action<string, string>? SetUserProp
+    {
+        get => Bound?.SetUserProp;
+        set => ForWrite(value is null).SetUserProp = value;
+    }
+
+    /// <summary>An event with one parameter (event, key, value).</summary>
+    public static Action<string, string, string>? DotEvent
+    {
+        get => Bound?.DotEvent;
+        set => ForWrite(value is null).DotEvent = value;
+    }
+
+    /// <summary>An event with several parameters: alternating keys and values.</summary>
+    public static Action<string, string[]>? DoEventMultiple
+    {
+        get => Bound?.DoEventMultiple;
+        set => ForWrite(value is null).DoEventMultiple = value;
+    }
+
+    internal static void UserProp(string name, string value) => SetUserProp?.Invoke(name, value);
+    internal static void Event(string name, string key, string value) => DotEvent?.Invoke(name, key, value);
+    internal static void Events(string name, params string[] pairs) => DoEventMultiple?.Invoke(name, pairs);
 }

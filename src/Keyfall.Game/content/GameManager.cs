@@ -42,10 +42,37 @@ public sealed class GameManager
     public bool downloadRankingList;
     public readonly Dictionary<string, object> presetDic = new(StringComparer.Ordinal);
 
+    /// <summary>The calls the app root binds for the running game (held by its engine context).</summary>
+    private sealed class Hooks
+    {
+        public Func<object?>? CreateStorageTool;
+        public Action? UploadScores;
+        public Action<float, Action<string?>>? FetchRemoteConfig;
+    }
+
+    private static Hooks? Bound => Held.Get<Hooks>();
+    private static Hooks ForWrite(bool clearing) => clearing && Bound is null ? new Hooks() : Held.Ensure(() => new Hooks());
+
+    /// <summary>Creates the leaderboard storage tool from its configuration; bound by the app root.</summary>
+    public static Func<object?>? CreateStorageTool
+    {
+        get => Bound?.CreateStorageTool;
+        set => ForWrite(value is null).CreateStorageTool = value;
+    }
+
     /// <summary>Uploads the player's scores when the app goes to the background; bound by the app root.</summary>
-    public Action? UploadScores;
+    public static Action? UploadScores
+    {
+        get => Bound?.UploadScores;
+        set => ForWrite(value is null).UploadScores = value;
+    }
+
     /// <summary>Asks the remote configuration for a JSON object text (null when none); bound by the app root.</summary>
-    public Action<float, Action<string?>>? FetchRemoteConfig;
+    public static Action<float, Action<string?>>? FetchRemoteConfig
+    {
+        get => Bound?.FetchRemoteConfig;
+        set => ForWrite(value is null).FetchRemoteConfig = value;
+    }
 
     private GameManager() { }
 
@@ -56,7 +83,7 @@ public sealed class GameManager
     /// Creates the centers in their fixed order, holds them in the engine context and opens the start-up scene
     /// (unless told not to). The channel bindings are the app root's, made around this call.
     /// </summary>
-    public static GameManager init(string? firstScene = "LoadingHall", Func<object?>? createStorageTool = null)
+    public static GameManager init(string? firstScene = "LoadingHall")
     {
         var gm = new GameManager();
         Instance = gm;
@@ -65,12 +92,13 @@ public sealed class GameManager
         _ = gm.UserCountryId;
         gm.languageManager = new LanguageManager(Application.SystemLanguage);
         LanguageManager.Instance = gm.languageManager;
-        gm.tool = createStorageTool?.Invoke();
+        gm.tool = CreateStorageTool?.Invoke();
         gm.musicCenter = new MusicCenter { contentLabel = "All" };
         gm.musicCenter.AfterBuild = () => gm.playerCenter?.ClearPoint();
         gm.configCenter = new ConfigCenter();
         ConfigCenter.Current = gm.configCenter;
         gm.playerCenter = new PlayerCenter();
+        gm.playerCenter.Scores ??= new PeriodScoreFiles(gm.musicCenter);
         _ = gm.configCenter.IsVibration;
         _ = gm.configCenter.IsNewPlayer;
         gm.checkLoginTime = gm.configCenter.isNewPlayer ? 2 : 1;

@@ -23,8 +23,8 @@ public sealed class PlayerCenter
         private set => Held.Set(value);
     }
 
-    /// <summary>The score files of the period check; the app root holds them. Without them both periods reset each check.</summary>
-    public IPeriodScores? Scores = Held.Get<IPeriodScores>();
+    /// <summary>The score files of the period check (the game manager gives them). Without them both periods reset each check.</summary>
+    public IPeriodScores? Scores;
 
     private int totalPoint;
     private int weekTotalPoint;

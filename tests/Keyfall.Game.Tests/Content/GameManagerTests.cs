@@ -17,9 +17,9 @@ public sealed class GameManagerTests : IDisposable
         var tables = TableFixtures.Document().ToJsonString();
         TableTool.Reset();
         TableTool.ReadText = _ => tables;
-        var gm = App.AppRoot.InitGame(firstScene: null);
-        var channel = AnalyticsBridge.Current;        // bound to the channel by the app root
-        AnalyticsBridge.Current = new AnalyticsCalls(setUserProp: (k, v) => { _props.Add((k, v)); channel?.SetUserProp(k, v); });
+        var gm = GameManager.init(firstScene: null);
+        var channel = AnalyticsBridge.SetUserProp;        // bound to the channel by init
+        AnalyticsBridge.SetUserProp = (k, v) => { _props.Add((k, v)); channel?.Invoke(k, v); };
         return gm;
     }
 
@@ -28,6 +28,7 @@ public sealed class GameManagerTests : IDisposable
         _host.Dispose();
         TableTool.Reset();
         TableTool.UseResources();
+        AnalyticsBridge.SetUserProp = null;
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class LanguageManagerTests : IDisposable
         TableTool.Reset();
         var text = TableFixtures.Document().ToJsonString();
         TableTool.ReadText = _ => text;
-        AnalyticsBridge.Current = new AnalyticsCalls(setUserProp: (k, v) => _props.Add((k, v)));
+        AnalyticsBridge.SetUserProp = (k, v) => _props.Add((k, v));
     }
 
     public void Dispose()

@@ -40,7 +40,7 @@ public sealed class ProgressTests : IDisposable
 
     private static GameManager Game()
     {
-        var gm = App.AppRoot.InitGame(firstScene: null);
+        var gm = GameManager.init(firstScene: null);
         gm.musicCenter.ReadCatalogue = _ => """[{"musicId":"EN001","unlockType":"video"},{"musicId":"EN002"},{"musicId":"EN003","ex_show":"1"}]""";
         SecurePrefs.Store.SetString("music_list", "");
         return gm;
@@ -149,7 +149,7 @@ public sealed class ProgressTests : IDisposable
             [new StoreProduct("vip_week", "€2,29")]);
         ConfigCenter.Store = store;
         var props = new List<(string, string)>();
-        AnalyticsBridge.Current = new AnalyticsCalls(setUserProp: (k, v) => props.Add((k, v)));
+        AnalyticsBridge.SetUserProp = (k, v) => props.Add((k, v));
         try
         {
             gm.configCenter.RefreshVip();
@@ -162,7 +162,7 @@ public sealed class ProgressTests : IDisposable
         finally
         {
             ConfigCenter.Store = null;
-            AnalyticsBridge.Current = null;
+            AnalyticsBridge.SetUserProp = null;
         }
     }
 

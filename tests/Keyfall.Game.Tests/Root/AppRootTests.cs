@@ -63,7 +63,7 @@ public sealed class AppRootTests : IDisposable
         [
             () => GameManager.Instance, () => ConfigCenter.Current, () => PlayerCenter.Instance, () => LanguageManager.Instance,
             () => SoundManager.Instance, () => MainGameManager.Instance, () => PointCount.Instance, () => GameRootScene.Instance,
-            () => AutoplayBot.Active, () => ConfigCenter.Store, () => ZOVidAraduzo.VipState, () => AnalyticsBridge.Current,
+            () => AutoplayBot.Active, () => ConfigCenter.Store, () => ZOVidAraduzo.VipState, () => AnalyticsBridge.SetUserProp,
             () => ContentServerHost.Server, () => Ad.PlayGrants,
         ];
         Assert.All(held, get => Assert.Null(get()));

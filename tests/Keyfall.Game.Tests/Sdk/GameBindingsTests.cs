@@ -15,8 +15,8 @@ public class GameBindingsTests
         try
         {
             SdkGameBindings.Install(config);
-            AnalyticsBridge.Current!.SetUserProp("vip", "false");
-            AnalyticsBridge.Current.DotEvent("home", "action", "view_show");
+            AnalyticsBridge.SetUserProp!("vip", "false");
+            AnalyticsBridge.DotEvent!("home", "action", "view_show");
             Assert.Equal(
             [
                 """{"eventName":"user_property","data":{"vip":"false"},"level":10}""",
@@ -37,7 +37,8 @@ public class GameBindingsTests
         finally
         {
             ConfigCenter.Store = previousStore;
-            AnalyticsBridge.Current = null;
+            AnalyticsBridge.SetUserProp = null;
+            AnalyticsBridge.DotEvent = null;
         }
     }
 }
