@@ -20,7 +20,6 @@ public static class AppRoot
     public static GameObject Start(GameLaunch launch)
     {
         Held.Set(launch);
-        Held.Set(new PackedTables());
         GameScenes.RegisterAll();
         ContentServerHost.StartFromSettings();
         var root = new GameObject("GameRoot");
@@ -75,20 +74,14 @@ public static class AppRoot
         Log.Warn($"unknown skin \"{launch.Skin}\"; the player's skin is used");
         return null;
     }
-
-    /// <summary>The packed tables are built once per process; a game that ends lets them go, so the next reads them afresh.</summary>
-    private sealed class PackedTables : IDisposable
-    {
-        public void Dispose() => TableTool.Reset();
-    }
 }
 
 /// <summary>The command line's play options: autoplay, and the song "MainGame" opens with.</summary>
 public static class PlayOptions
 {
     /// <summary>
-    /// Sets up autoplay when asked, and returns the song to play (the first song of the catalogue order for
-    /// "all"), or null when the launch asks for no play.
+    /// Sets up autoplay when asked, and returns the song to play (the first packed song for "all", the order
+    /// autoplay plays them in), or null when the launch asks for no play.
     /// </summary>
     public static string? Apply(GameLaunch launch)
     {

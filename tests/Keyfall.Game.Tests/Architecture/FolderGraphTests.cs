@@ -8,7 +8,7 @@ public class FolderGraphTests
     {
         ["common"] = [],
         ["sdk"] = [],
-        ["tables"] = [],
+        ["tables"] = ["common"],
         ["progress"] = ["tables", "common"],
         ["localisation"] = ["progress", "tables", "common"],
         ["audio"] = ["progress", "common"],

@@ -24,14 +24,6 @@ public class StaticStateTests
         ["Keyfall.Game.Progress.SecurePrefs.<Store>k__BackingField"] = "the plain store: by default a forward to the running context's preferences; a test may swap it and restores it",
         ["Keyfall.Game.Progress.SecurePrefs.<KeySource>k__BackingField"] = "by default reads the running context's setting",
         ["Keyfall.Game.Progress.SecurePrefs.<Undecodable>k__BackingField"] = "by default logs to the running context",
-        // the packed data tables
-        ["Corvid.Excel2Json.Export.TableTool._tables"] = "the packed tables are read-only data of the build, read without a context by their tests; a booted game lets them go when its context ends",
-        ["Corvid.Excel2Json.Export.TableTool.ReadText"] = "the source of the packed tables (see above)",
-        ["Corvid.Excel2Json.Export.TableTool.ReadTextAsync"] = "the source of the packed tables (see above)",
-        ["Corvid.Excel2Json.Export.TableToolConfig.LoadMode"] = "loader settings of the build, fixed at start",
-        ["Corvid.Excel2Json.Export.TableToolConfig.JsonFileType"] = "loader settings of the build, fixed at start",
-        ["Corvid.Excel2Json.Export.TableToolConfig.Address"] = "loader settings of the build, fixed at start",
-        ["Corvid.Excel2Json.Export.AllTables.<Current>k__BackingField"] = "the built tables above",
     };
 
     private static readonly Type[] MutableCollections =
