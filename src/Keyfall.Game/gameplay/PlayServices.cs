@@ -16,7 +16,7 @@ public sealed class PlaySong
 
 /// <summary>
 /// The play scene's one doorway to the catalogue, the loaders, the progress store and the SDK layer.
-/// Each member defaults to a plain local behaviour; the owning subsystems install the real calls at boot.
+/// Each member defaults to a plain local behaviour; the app root installs the running game's calls (held by its context).
 /// </summary>
 public static class PlayServices
 {

@@ -8,8 +8,8 @@ public abstract class CallBackHandler : IGetCallBackID, ICallBackHandler
 {
     private sealed class Handlers
     {
-        public Dictionary<int, CallBackHandler> Pending = [];
-        public int _counter = 0;
+        public readonly Dictionary<int, CallBackHandler> Pending = [];
+        public int Counter;
     }
 
     // held by the running engine context: a new context starts with none of it
@@ -19,7 +19,7 @@ public abstract class CallBackHandler : IGetCallBackID, ICallBackHandler
 
     protected CallBackHandler()
     {
-        _id = ++S._counter;
+        _id = ++S.Counter;
         S.Pending[_id] = this;
     }
 

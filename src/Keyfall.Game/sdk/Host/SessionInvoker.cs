@@ -32,9 +32,9 @@ public static class SessionInvoker
 {
     private sealed class Sessions
     {
-        public Dictionary<int, SessionCallBackResult> Pending = [];
-        public int _counter = 0;
-        public int _received = None;
+        public readonly Dictionary<int, SessionCallBackResult> Pending = [];
+        public int Counter;
+        public int Received = None;
     }
 
     // held by the running engine context: a new context starts with none of it
@@ -47,19 +47,19 @@ public static class SessionInvoker
     public static SessionCallBackResult<T> Bind<T>(Action<T?> execute)
     {
         ArgumentNullException.ThrowIfNull(execute);
-        var result = new SessionCallBackResult<T>(++S._counter, execute);
+        var result = new SessionCallBackResult<T>(++S.Counter, execute);
         S.Pending[result.Session] = result;
         return result;
     }
 
-    public static void ReceiveSession(int session) => S._received = session;
+    public static void ReceiveSession(int session) => S.Received = session;
 
     public static void Invoke(string msg)
     {
         SdkLog.Debug("SessionInvoker:" + msg);
-        int session = S._received;
+        int session = S.Received;
         if (session == None) return;
-        S._received = None;
+        S.Received = None;
         if (!S.Pending.Remove(session, out var entry)) return;
         try
         {
@@ -71,7 +71,6 @@ public static class SessionInvoker
             SdkLog.Error($"SessionInvoker: session {session} answer does not parse: {e.Message}");
         }
     }
-
 }
 
 /// <summary>One outgoing request with its method, payload and answer callback; registered only when it waits.</summary>
@@ -79,8 +78,8 @@ public sealed class SessionItem
 {
     private sealed class Items
     {
-        public Dictionary<int, SessionItem> Pending = [];
-        public int _counter = 0;
+        public readonly Dictionary<int, SessionItem> Pending = [];
+        public int Counter;
     }
 
     // held by the running engine context: a new context starts with none of it
@@ -93,7 +92,7 @@ public sealed class SessionItem
         Method = method;
         SendData = sendData;
         _cb = cb;
-        SessionId = ++S._counter;
+        SessionId = ++S.Counter;
         if (cb is not null) S.Pending[SessionId] = this;
     }
 

@@ -8,8 +8,8 @@ public static class HttpApi
 {
     private sealed class IpCache
     {
-        public bool _ipCached = false;
-        public string _cachedIp = "";
+        public bool Known;
+        public string Ip = "";
     }
 
     // held by the running engine context: a new context starts with none of it
@@ -46,8 +46,8 @@ public static class HttpApi
         public ServerInfo? data;
     }
 
-    public static bool HasCachedIp => S._ipCached;
-    public static string CachedIp => S._cachedIp;
+    public static bool HasCachedIp => S.Known;
+    public static string CachedIp => S.Ip;
 
     /// <summary>The address queue: domestic roots get the three paths in order; overseas roots are asked as they are.</summary>
     public static List<string> BuildAddresses(bool sea)
@@ -79,8 +79,8 @@ public static class HttpApi
             {
                 if (!string.IsNullOrEmpty(info!.clientIp))
                 {
-                    S._ipCached = true;
-                    S._cachedIp = info.clientIp;
+                    S.Known = true;
+                    S.Ip = info.clientIp;
                 }
                 success(info);
             }
@@ -142,7 +142,7 @@ public static class HttpApi
 
     public static void GetIp(Action<string> success, Action<string> fail)
     {
-        if (S._ipCached) { success(S._cachedIp); return; }
+        if (S.Known) { success(S.Ip); return; }
         if (CommonTool.IsSeaApp()) { success(""); return; }
         GetServerInfo(info => success(info.clientIp), fail);
     }
