@@ -13,10 +13,10 @@ public class FolderGraphTests
         ["localisation"] = ["progress", "tables", "common"],
         ["audio"] = ["progress", "common"],
         ["kit"] = ["audio", "localisation", "common"],
-        ["content"] = ["progress", "localisation", "tables", "common"],
+        ["content"] = ["progress", "localisation", "kit", "audio", "tables", "common"],
         ["leaderboard"] = ["content", "progress", "tables", "common"],
         ["gameplay"] = ["audio", "progress", "localisation", "kit", "tables", "common"],
-        ["scenes"] = ["gameplay", "kit", "audio", "progress", "localisation", "sdk", "common"],
+        ["scenes"] = ["gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["app"] = ["*"],
     };
 

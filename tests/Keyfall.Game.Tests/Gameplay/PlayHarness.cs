@@ -19,7 +19,7 @@ public sealed class PlayHarness : IDisposable
 
     /// <summary>A chart text and a silent clip; or, with <paramref name="chart"/> null, the packed song <paramref name="song"/>.</summary>
     public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1",
-        AutoplaySettings? autoplay = null)
+        AutoplaySettings? autoplay = null, Action? services = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "kf-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -36,6 +36,7 @@ public sealed class PlayHarness : IDisposable
         PlayServices.IsEffect = () => true;
         PlayServices.Event = (e, p) => Events.Add((e, p));
         PlayServices.GrantReward = kind => { if (kind == "game") PlayServices.RewardRevive(); };
+        services?.Invoke(); // a test's own play services: they belong to the context, so only now
         Prefs.SetString("SelectedMusic", song);
         Prefs.SetInt("3SongsPerDay", songsToday);
         SceneManager.Register("MainGame", MainGameScene.Build);
