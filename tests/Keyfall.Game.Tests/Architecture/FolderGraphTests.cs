@@ -18,6 +18,9 @@ public class FolderGraphTests
         ["leaderboard"] = ["skins", "content", "progress", "tables", "common"],
         ["gameplay"] = ["skins", "audio", "progress", "localisation", "kit", "tables", "common"],
         ["scenes"] = ["skins", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        // scene folders inside a subsystem's folder: the song loading scene and the results screen
+        ["loading"] = ["skins", "content", "progress", "localisation", "kit", "audio", "tables", "common"],
+        ["results"] = ["skins", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["app"] = ["*"],
     };
 

@@ -27,7 +27,12 @@ internal static partial class GameAssembly
     private static partial Regex TypeRx();
 
     /// <summary>Folders below src/Keyfall.Game that count as a node of their own in the graph.</summary>
-    private static readonly Dictionary<string, string> Nodes = new() { ["content/tables"] = "tables" };
+    private static readonly Dictionary<string, string> Nodes = new()
+    {
+        ["content/tables"] = "tables",
+        ["content/loading"] = "loading",
+        ["progress/settlement"] = "results",
+    };
 
     /// <summary>Top-level type full name (without generic arity) → its node: the first folder below src/Keyfall.Game.</summary>
     public static Dictionary<string, string> FolderOfTypes()
