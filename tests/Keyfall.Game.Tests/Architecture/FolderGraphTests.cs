@@ -14,13 +14,14 @@ public class FolderGraphTests
         ["localisation"] = ["progress", "tables", "common"],
         ["audio"] = ["progress", "common"],
         ["kit"] = ["audio", "localisation", "common"],
-        ["content"] = ["skins", "progress", "localisation", "kit", "audio", "tables", "common"],
+        ["content"] = ["skins", "gameplay", "progress", "localisation", "kit", "audio", "tables", "common"],
         ["leaderboard"] = ["skins", "content", "progress", "tables", "common"],
         ["gameplay"] = ["skins", "audio", "progress", "localisation", "kit", "tables", "common"],
         ["scenes"] = ["skins", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         // scene folders inside a subsystem's folder: the song loading scene and the results screen
         ["loading"] = ["skins", "content", "progress", "localisation", "kit", "audio", "tables", "common"],
         ["results"] = ["skins", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        ["boards"] = ["skins", "leaderboard", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["app"] = ["*"],
     };
 
@@ -44,6 +45,28 @@ public class FolderGraphTests
             }
         }
         Assert.True(wrong.Count == 0, "references against the graph:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void The_graph_itself_has_no_cycle()
+    {
+        // an arrow added both ways would let two folders lean on each other again
+        var state = new Dictionary<string, int>();
+        string? Visit(string node, string path)
+        {
+            if (state.GetValueOrDefault(node) == 1) return path;
+            if (state.GetValueOrDefault(node) == 2) return null;
+            state[node] = 1;
+            foreach (var next in Allowed[node].Where(n => n != "*"))
+                if (Visit(next, path + " → " + next) is { } cycle) return cycle;
+            state[node] = 2;
+            return null;
+        }
+        foreach (var node in Allowed.Keys)
+        {
+            var cycle = Visit(node, node);
+            Assert.True(cycle == null, "a cycle: " + cycle);
+        }
     }
 
     [Fact]

@@ -32,6 +32,7 @@ internal static partial class GameAssembly
         ["content/tables"] = "tables",
         ["content/loading"] = "loading",
         ["progress/settlement"] = "results",
+        ["leaderboard/views"] = "boards",
     };
 
     /// <summary>Top-level type full name (without generic arity) → its node: the first folder below src/Keyfall.Game.</summary>
