@@ -24,6 +24,7 @@ public static class AppRoot
         ContentServerHost.StartFromSettings();
         var root = new GameObject("GameRoot");
         GameObject.DontDestroyOnLoad(root);
+        LaunchRoot.Set(root);
         root.AddComponent<GameRootScene>();
         return root;
     }

@@ -9,7 +9,7 @@ namespace Keyfall.Game;
 public static class GameBoot
 {
     /// <summary>The launch root object of the running game.</summary>
-    public static GameObject? Root => GameRootScene.Instance?.GameObject;
+    public static GameObject? Root => LaunchRoot.Object;
 
     /// <summary>What the command line asked of the running game.</summary>
     public static GameLaunch Launch => Held.Get<GameLaunch>() ?? new GameLaunch();
