@@ -17,12 +17,22 @@ internal static class Runner
         string? startScene = settings.Scene;
         string shotDir = settings.ScreenshotDir ?? Directory.GetCurrentDirectory();
         var automation = script == null ? null : new AutomationRunner(script, shotDir, WindowHost.Screenshot);
+        // the engine demo needs no game content; everything else does
+        var missing = startScene == DemoScene.Name ? null : ContentCheck.Problem(settings.AssetsDir);
+        if (missing != null)
+        {
+            Console.Error.WriteLine("keyfall: " + missing);
+            return settings.Headless ? Program.ExitNoContent : ShowNoContent(settings, missing, automation);
+        }
         return settings.Headless ? RunHeadless(settings, startScene, automation) : RunWindow(settings, startScene, automation);
     }
 
     /// <summary>The engine demo runs on its own; anything else boots the game, which opens the start scene or its flow.</summary>
     private static void Boot(EngineContext ctx, KeyfallSettings settings, string? startScene, AutomationRunner? automation, bool window)
     {
+        // before anything is written: a second game on the same folder would overwrite this one's saves
+        var held = DataFolderLock.Acquire(ctx.App.PersistentDataPath);
+        ctx.OnDispose += held.Dispose;
         DemoScene.Register();
         automation?.Attach(ctx);
         if (settings.ScreenshotDir != null && window) SceneShots.Attach(ctx, settings.ScreenshotDir);
@@ -67,12 +77,43 @@ internal static class Runner
             Console.Error.WriteLine($"keyfall: {e.Message}");
             return Program.ExitUsage;
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitFailure;
+        }
         using (host)
         {
             host.Run(settings.Frames);
             Console.WriteLine("keyfall: " + host.Summary());
         }
         return Finish(automation);
+    }
+
+    /// <summary>The window shows the message until it is closed (or --frames have run); the exit code still says it failed.</summary>
+    private static int ShowNoContent(KeyfallSettings settings, string message, AutomationRunner? automation)
+    {
+        var window = new WindowOptions
+        {
+            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fullscreen = settings.Fullscreen,
+            ScreenshotDir = settings.ScreenshotDir, Audio = false, Frames = settings.Frames,
+        };
+        var options = new HostOptions { DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, Mute = true };
+        try
+        {
+            using var host = new WindowHost(window, options, ctx =>
+            {
+                automation?.Attach(ctx);
+                if (settings.ScreenshotDir != null) SceneShots.Attach(ctx, settings.ScreenshotDir);
+                ContentCheck.ShowIn(message);
+            });
+            host.Run(settings.Frames);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+        }
+        return Program.ExitNoContent;
     }
 
     private static int RunHeadless(KeyfallSettings settings, string? startScene, AutomationRunner? automation)
@@ -94,6 +135,7 @@ internal static class Runner
             long frames = 0;
             var stats = new FrameStats();
             var sw = System.Diagnostics.Stopwatch.StartNew();
+            var watch = settings.Autoplay != null ? new AutoplayWatch(settings.All) : null;
             while (!host.QuitRequested && (settings.Frames <= 0 || frames < settings.Frames))
             {
                 stats.BeginUpdate();
@@ -102,6 +144,11 @@ internal static class Runner
                 stats.EndFrame(unsteady: false);
                 frames++;
                 if (automation is { Finished: true } && settings.Frames <= 0) break;
+                if (watch?.GiveUp() is { } why)
+                {
+                    Console.Error.WriteLine("keyfall: autoplay gave up: " + why);
+                    return Program.ExitFailure;
+                }
             }
             Console.WriteLine($"keyfall: headless, {frames} frames in {sw.Elapsed.TotalMilliseconds:F0} ms; {stats.Summary()}");
         }
@@ -109,6 +156,11 @@ internal static class Runner
         {
             Console.Error.WriteLine($"keyfall: {e.Message}");
             return Program.ExitUsage;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitFailure;
         }
         return Finish(automation);
     }
@@ -121,6 +173,38 @@ internal static class Runner
             return Program.ExitFailure;
         }
         return Program.ExitOk;
+    }
+}
+
+/// <summary>
+/// Ends a headless autoplay that cannot play: a song whose preparation failed, or no song playing for
+/// "autoplay:load-timeout" seconds of real time (default 60), as when the content host never delivers.
+/// </summary>
+internal sealed class AutoplayWatch
+{
+    public const string TimeoutSetting = "autoplay:load-timeout";
+    private readonly double _limit;
+    private readonly System.Diagnostics.Stopwatch _idle = System.Diagnostics.Stopwatch.StartNew();
+    private string? _lastWarning;
+
+    public AutoplayWatch(IReadOnlyDictionary<string, string> settings)
+    {
+        _limit = settings.TryGetValue(TimeoutSetting, out var v)
+                 && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+                 && s > 0 ? s : 60;
+        // the last warning says why loading keeps failing (a 404, a chart that does not parse)
+        Log.Logged += (level, text) => { if (level != LogLevel.Info) _lastWarning = text; };
+    }
+
+    /// <summary>Why to stop now, or null while the run is making progress.</summary>
+    public string? GiveUp()
+    {
+        var play = Keyfall.Game.Gameplay.MainGameManager.Instance;
+        if (play?.PreparationError is { } error) return $"song \"{play.musicId}\" cannot be played: {error}";
+        if (play is { Ready: true }) { _idle.Restart(); return null; }
+        if (_idle.Elapsed.TotalSeconds < _limit) return null;
+        var song = Keyfall.Game.Progress.SecurePrefs.Store.GetString("SelectedMusic", "?");
+        return $"song \"{song}\" did not load in {_limit:0.#} s" + (_lastWarning != null ? $" (last problem: {_lastWarning})" : "");
     }
 }
 

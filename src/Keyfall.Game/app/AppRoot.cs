@@ -3,6 +3,7 @@ using Keyfall.Engine;
 using Keyfall.Game.Audio;
 using Keyfall.Game.Content;
 using Keyfall.Game.Gameplay;
+using Keyfall.Game.Leaderboard;
 using Keyfall.Game.Localisation;
 using Keyfall.Game.Progress;
 using Vantor;
@@ -21,6 +22,8 @@ public static class AppRoot
     {
         Held.Set(launch);
         GameScenes.RegisterAll();
+        GameManager.CreateStorageTool ??= () => RankFileStorage.Instance;
+        GameManager.UploadScores ??= () => _ = RankingDataManager.Instance.Upload();
         ContentServerHost.StartFromSettings();
         var root = new GameObject("GameRoot");
         GameObject.DontDestroyOnLoad(root);

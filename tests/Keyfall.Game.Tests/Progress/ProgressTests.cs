@@ -93,6 +93,27 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_score_file_that_cannot_be_written_is_logged_once_and_the_start_up_goes_on()
+    {
+        var week = RankingDataManager.ScorePath("weekScore");
+        Directory.CreateDirectory(week);   // a folder where the file should be: every write fails
+        var warnings = new List<string>();
+        Action<LogLevel, string> record = (level, m) => { if (level == LogLevel.Warning && m.Contains("weekScore")) warnings.Add(m); };
+        Log.Logged += record;
+        var gm = Game();
+        gm.musicCenter.BuildCatalogue();   // its period check writes both score files
+        Assert.Equal(new Dictionary<string, int> { ["EN001"] = 0, ["EN002"] = 0 }, ScoreFile("monthScore"));
+        Assert.Equal("12/25/2026 00:00:00", SecurePrefs.Store.GetString("date_last_played", ""));
+        Assert.False(RankingDataManager.Instance.SaveWeekOrMonthScore("weekScore", "{\"EN001\":3}"));
+        Log.Logged -= record;
+        Assert.Single(warnings);
+
+        Directory.Delete(week);
+        Assert.True(RankingDataManager.Instance.SaveWeekOrMonthScore("weekScore", "{\"EN001\":5}"));
+        Assert.Equal(5, ScoreFile("weekScore")["EN001"]);
+    }
+
+    [Fact]
     public void Protected_entries_survive_a_restart_under_ENC_keys()
     {
         SecurePrefs.SetInt("coinNum", 12345);
@@ -115,6 +136,38 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_protected_value_copied_under_another_key_reads_as_that_keys_default()
+    {
+        var unbound = new List<string>();
+        Action<LogLevel, string> record = (level, m) => { if (level == LogLevel.Warning) unbound.Add(m); };
+        Log.Logged += record;
+        var store = SecurePrefs.Store;
+        string coin = SecurePrefs.StoredKey("coinNum"), star = SecurePrefs.StoredKey("starNum");
+        SecurePrefs.SetInt("coinNum", 99999);
+        SecurePrefs.SetInt("starNum", 3);
+        // the entry keeps its documented form; the binding sits beside it
+        var codec = new SecurePrefsCodec(SecurePrefs.DefaultKey);
+        Assert.Equal(codec.EncodeInt(99999), store.GetString(coin, ""));
+
+        store.SetString(star, store.GetString(coin, ""));                     // the value alone
+        Assert.Equal(0, SecurePrefs.GetInt("starNum", 0));
+        store.SetString(SecurePrefsCodec.BindingKey(star), store.GetString(SecurePrefsCodec.BindingKey(coin), ""));   // with its binding
+        Assert.Equal(0, SecurePrefs.GetInt("starNum", 0));
+        Assert.Equal(99999, SecurePrefs.GetInt("coinNum"));
+        Log.Logged -= record;
+        Assert.Equal(2, unbound.Count(m => m.Contains("'starNum'")));
+
+        // an entry written before bindings existed reads, and is bound from then on
+        store.SetString(SecurePrefs.StoredKey("userName"), codec.EncodeString("Ana"));
+        Assert.Equal("Ana", SecurePrefs.GetString("userName"));
+        store.SetString(SecurePrefs.StoredKey("userName"), codec.EncodeString("Bob"));
+        Assert.Equal("", SecurePrefs.GetString("userName"));
+
+        // a lone surrogate would be stored as U+FFFD: two names would share one entry
+        Assert.Throws<ArgumentException>(() => SecurePrefs.SetString("name" + (char)0xD800, "x"));
+    }
+
+    [Fact]
     public void A_configured_key_is_used()
     {
         _host.Dispose();
@@ -128,6 +181,19 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public async Task JumpToRate_shows_the_review_flow_and_answers_the_players_choice()
+    {
+        var player = Game().playerCenter;
+        var rated = player.JumpToRate();
+        _host.RunFor(0.3f);
+        Assert.NotNull(_host.FindText(ReviewFlow.Title));
+        Assert.False(rated.IsCompleted);
+        _host.Click(EngineContext.Current.Roots.First(r => r.Name == "ReviewFlow").FindDeep("Star5")!);
+        Assert.True(_host.RunUntil(() => rated.IsCompleted, 2));
+        Assert.True(await rated);
+    }
+
+    [Fact]
     public void Skins_songs_played_and_subscriptions()
     {
         var gm = Game();
@@ -138,7 +204,12 @@ public sealed class ProgressTests : IDisposable
         Assert.True(player.CheckUnlock(SkinId.电玩城));
         player.SetSkin(SkinId.青蛙王子);
         Assert.Equal("青蛙王子", SecurePrefs.Store.GetString("SkinName", ""));
+        Assert.Equal(0, player.skinIndex); // the variant index of the reloaded variant 1, not the skin's number
+        Assert.Equal((SkinId.青蛙王子, 0), (player.Skin.SkinName, player.Skin.skinIndex));
+        player.Skin = Keyfall.Game.Gameplay.SkinInfo.GetSkin(SkinId.羽音, 3);
         Assert.Equal(2, player.skinIndex);
+        player.SetSkin(SkinId.电玩城);
+        Assert.Equal((SkinId.电玩城, 0, 0), (player.Skin.SkinName, player.Skin.skinIndex, player.skinIndex));
 
         player.ConsumeMusicNum += 1;
         player.ConsumeMusicNum += 1;

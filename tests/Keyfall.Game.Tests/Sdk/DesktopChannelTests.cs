@@ -1,4 +1,10 @@
 using System.Text.Json;
+using Corvid.Excel2Json.Export;
+using Keyfall.Engine.UI;
+using Keyfall.Game.Content;
+using Keyfall.Game.Localisation;
+using Keyfall.Game.Progress;
+using Keyfall.Game.Tests.Content;
 using Vantor;
 
 namespace Keyfall.Game.Tests.Sdk;
@@ -152,6 +158,40 @@ public class DesktopChannelTests
         Assert.False(overlay.BannerShowing);
     }
 
+    [Theory]
+    [InlineData(LanguageEnum.Chinese, "广告 · Keyfall")]
+    [InlineData(LanguageEnum.Thai, "โฆษณา · Keyfall")]
+    [InlineData(LanguageEnum.English, "Advertisement · Keyfall")]
+    public void The_advert_labels_come_from_the_language_table(LanguageEnum language, string banner)
+    {
+        using var t = new SdkTestHost();
+        var text = TableFixtures.Document().ToJsonString();
+        var (savedRead, savedStore, savedLanguage) = (TableTool.ReadText, ConfigCenter.Store, LanguageManager.Instance);
+        TableTool.Reset();
+        TableTool.ReadText = _ => text;
+        try
+        {
+            SdkGameBindings.Install(null);
+            LanguageManager.Instance = new LanguageManager("English");
+            LanguageManager.Instance.SetLanguage(language);
+            ZOVidAraduzo.Instance.ShowBanner();
+            t.Host.RunFor(0.3f);
+            Assert.Equal(banner, DesktopSdkOverlay.Instance.BannerStrip!.GetComponentInChildren<Text>()!.Content);
+            ZOVidAraduzo.Instance.ShowInters("胜利", () => { }, () => { });
+            t.Host.RunFor(0.3f);
+            Assert.Equal(banner.Split(" · ")[0], DesktopSdkOverlay.Instance.IntersCard!.FindDeep("Title")!.GetComponent<Text>()!.Content);
+        }
+        finally
+        {
+            LanguageManager.Instance = savedLanguage;
+            ConfigCenter.Store = savedStore;
+            AnalyticsBridge.SetUserProp = null;
+            AnalyticsBridge.DotEvent = null;
+            TableTool.Reset();
+            TableTool.ReadText = savedRead;
+        }
+    }
+
     [Fact]
     public void Remote_config_comes_from_the_data_folder_file_when_it_holds_an_object()
     {
@@ -164,5 +204,28 @@ public class DesktopChannelTests
         VantorSdk.Instance.RequestRemoteConfig(got.Add, 3);
         t.Host.RunFor(3.5f);
         Assert.Equal(["", """{"rc_musiclist":"2"}""", ""], got);
+    }
+}
+
+public class AnalyticsLogTests
+{
+    [Fact]
+    public void A_failed_write_is_reported_once_and_the_next_event_writes_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("kf-analytics-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, AnalyticsLog.FileName);
+            File.CreateSymbolicLink(path, "/dev/full");   // every write ends in "no space left on device"
+            using var log = new AnalyticsLog(dir);
+            Assert.False(log.Append("""{"eventName":"a"}"""));
+            Assert.False(log.Append("""{"eventName":"b"}"""));
+
+            File.Delete(path);                             // the disk has room again
+            Assert.True(log.Append("""{"eventName":"c"}"""));
+            Assert.True(log.Append("""{"eventName":"d"}"""));
+            Assert.Equal(["""{"eventName":"c"}""", """{"eventName":"d"}"""], File.ReadAllLines(path));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
