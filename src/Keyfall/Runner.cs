@@ -203,7 +203,7 @@ internal sealed class AutoplayWatch
         if (play?.PreparationError is { } error) return $"song \"{play.musicId}\" cannot be played: {error}";
         if (play is { Ready: true }) { _idle.Restart(); return null; }
         if (_idle.Elapsed.TotalSeconds < _limit) return null;
-        var song = Keyfall.Game.Progress.SecurePrefs.Store.GetString("SelectedMusic", "?");
+        var song = Keyfall.Game.Progress.SelectedSong.Get("?");
         return $"song \"{song}\" did not load in {_limit:0.#} s" + (_lastWarning != null ? $" (last problem: {_lastWarning})" : "");
     }
 }

@@ -20,10 +20,12 @@ public class StaticStateTests
         ["Keyfall.Game.Gameplay.NumberText._plain"] = "texts of numbers, a pure function of the number, shared so play makes no strings",
         ["Keyfall.Game.Gameplay.NumberText._combo"] = "as above",
         ["Keyfall.Game.Gameplay.NumberText._plus"] = "as above",
+        ["Keyfall.Game.Leaderboard.RankTexts.PointTexts"] = "texts of points on the boards, a pure function of the number (bounded)",
         // seams whose defaults are stateless forwards to the running context
         ["Keyfall.Game.Progress.SecurePrefs.<Store>k__BackingField"] = "the plain store: by default a forward to the running context's preferences; a test may swap it and restores it",
         ["Keyfall.Game.Progress.SecurePrefs.<KeySource>k__BackingField"] = "by default reads the running context's setting",
         ["Keyfall.Game.Progress.SecurePrefs.<Undecodable>k__BackingField"] = "by default logs to the running context",
+        ["Keyfall.Game.Progress.SecurePrefs.<Unbound>k__BackingField"] = "by default logs to the running context",
     };
 
     private static readonly Type[] MutableCollections =
