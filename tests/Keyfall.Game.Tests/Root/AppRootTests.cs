@@ -1,3 +1,4 @@
+using Corvid.Excel2Json.Export;
 using Keyfall.Engine;
 using Keyfall.Game.Audio;
 using Keyfall.Game.Content;
@@ -64,7 +65,7 @@ public sealed class AppRootTests : IDisposable
             () => GameManager.Instance, () => ConfigCenter.Current, () => PlayerCenter.Instance, () => LanguageManager.Instance,
             () => SoundManager.Instance, () => MainGameManager.Instance, () => PointCount.Instance, () => GameRootScene.Instance,
             () => AutoplayBot.Active, () => ConfigCenter.Store, () => ZOVidAraduzo.VipState, () => AnalyticsBridge.SetUserProp,
-            () => ContentServerHost.Server, () => Ad.PlayGrants,
+            () => ContentServerHost.Server, () => Ad.PlayGrants, () => LaunchRoot.Object, () => AllTables.Current,
         ];
         Assert.All(held, get => Assert.Null(get()));
         Assert.False(PlayServices.Bound);
