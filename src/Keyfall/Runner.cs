@@ -46,8 +46,6 @@ internal static class Runner
             PlaySong = settings.Play, AutoplaySong = settings.Autoplay, AutoplaySongs = settings.AutoplaySongs,
             ReportPath = settings.Report, StartScene = startScene, Skin = settings.Skin,
         };
-        // the play options (selected song, autoplay bot, skin) are set before the game's flow starts
-        if (launch.PlaySong != null || launch.AutoplaySong != null) Keyfall.Game.Gameplay.GameplayLaunch.Configure(launch);
         GameBoot.Start(launch);
         if (startScene != null && !SceneManager.IsRegistered(startScene))
             throw new SettingsException($"no scene named \"{startScene}\"");
@@ -214,7 +212,7 @@ internal sealed class AutoplayWatch
         if (play?.PreparationError is { } error) return $"song \"{play.musicId}\" cannot be played: {error}";
         if (play is { Ready: true }) { _idle.Restart(); return null; }
         if (_idle.Elapsed.TotalSeconds < _limit) return null;
-        var song = Keyfall.Game.Progress.SecurePrefs.Store.GetString("SelectedMusic", "?");
+        var song = Keyfall.Game.Progress.SelectedSong.Get("?");
         return $"song \"{song}\" did not load in {_limit:0.#} s" + (_lastWarning != null ? $" (last problem: {_lastWarning})" : "");
     }
 }
