@@ -22,7 +22,7 @@ public class FolderGraphTests
         ["loading"] = ["skins", "content", "progress", "localisation", "kit", "audio", "tables", "common"],
         ["results"] = ["skins", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["boards"] = ["skins", "leaderboard", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
-        ["hall"] = ["skins", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        ["hall"] = ["skins", "boards", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["app"] = ["*"],
     };
 

@@ -250,8 +250,9 @@ public class PlayTests
             Assert.Equal(3, r.holds);
             Assert.InRange(r.points, r.maxScore - r.holds, r.maxScore + r.holds);
             Assert.True(r.coins > 0);
-            // the only allocation left in steady play is the fps analytics report, once a run (a few hundred bytes)
-            Assert.True(r.bytesAllocatedPerFrame < 1, $"{r.bytesAllocatedPerFrame:F2} B per frame");
+            // the only allocation left in steady play is the fps analytics report, once a run (a few hundred bytes);
+            // other threads (the test runner's, saves in the background) are the steady-play allocation test's business
+            Assert.True(r.bytesAllocatedMainThreadPerFrame < 1, $"{r.bytesAllocatedMainThreadPerFrame:F2} B per frame");
             Assert.True(h.M.if_success);
         }
         finally { AutoplayBot.Active = null; }
