@@ -189,23 +189,22 @@ public class HallTests
     }
 
     [Fact]
-    public void Entries_of_other_screens_appear_only_when_their_scene_exists_and_open_it()
+    public void Entries_of_other_screens_appear_only_when_they_have_something_to_open()
     {
         using (var bare = new HallHarness())
         {
             var bar = bare.Host.Find("MusicHall/TabBar")!;
-            var tabs = bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name).ToList();
-            Assert.Equal("Tab_Home", tabs[0]);
-            // the game's own screens (the leaderboard, the timing screen as the settings) have their entries; no others
-            foreach (var e in HallEntries.All)
-                Assert.Equal(HallEntries.SceneOf(e) != null, tabs.Contains("Tab_" + e.Key));
-            Assert.DoesNotContain("Tab_Profile", tabs);
-            Assert.Contains("Tab_Settings", tabs);
+            // the settings entry opens the timing screen while no settings screen exists
+            Assert.Equal(["Tab_Home", "Tab_Leaderboard", "Tab_Profile", "Tab_Settings"], bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
+            Assert.True(bare.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));
+            bare.Host.RunFor(0.5f);
+            Assert.NotNull(bare.Host.Find("RankingList"));
+            Assert.Equal("MusicHall", SceneManager.ActiveSceneName);
         }
-        using var h = new HallHarness(() => SceneManager.Register("Ranking", _ => { }));
-        Assert.True(h.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));
+        using var h = new HallHarness(() => SceneManager.Register("Shop", _ => { }));
+        Assert.True(h.Host.Click("MusicHall/TabBar/Tab_Skins"));
         h.Host.RunFor(0.2f);
-        Assert.Equal("Ranking", SceneManager.ActiveSceneName);
+        Assert.Equal("Shop", SceneManager.ActiveSceneName);
     }
 
     [Fact]

@@ -21,7 +21,6 @@ public sealed class DesktopSdkOverlay : Component
     private static readonly Color Accent = Color.FromHex("#3FD8FF");
     private static readonly Color Violet = Color.FromHex("#6C4BFF");
 
-    private static DesktopSdkOverlay? _instance;
 
     private Card? _video;
     private Card? _inters;
@@ -41,12 +40,12 @@ public sealed class DesktopSdkOverlay : Component
     {
         get
         {
-            if (_instance is { GameObject.IsDestroyed: false }) return _instance;
+            if (Held.Get<DesktopSdkOverlay>() is { GameObject.IsDestroyed: false } present) return present;
             var go = new GameObject(ObjectName);
             GameObject.DontDestroyOnLoad(go);
             go.Transform.Stretch();
             go.AddComponent<Canvas>().SortingOrder = SortingOrder;
-            _instance = go.AddComponent<DesktopSdkOverlay>();
+            var made = go.AddComponent<DesktopSdkOverlay>();
             // the cards take the keyboard while one is up: arrows and Enter over its buttons, Escape its way out
             var nav = go.AddComponent<Keyfall.Game.Kit.KeyNav>();
             nav.Priority = Keyfall.Game.Kit.KeyNavs.Top;
@@ -57,8 +56,8 @@ public sealed class DesktopSdkOverlay : Component
                 foreach (var b in order) if (b.GameObject.Name is "CancelButton" or "CloseButton") way = b;
                 way?.Click();
             };
-            EngineContext.Current.OnDispose += () => _instance = null;
-            return _instance;
+            Held.Set(made);
+            return made;
         }
     }
 
