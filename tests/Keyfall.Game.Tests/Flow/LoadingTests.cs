@@ -102,3 +102,14 @@ public sealed class FallbackHallTests
         Assert.Equal(first, loop.UntilPlaying().musicId);
     }
 }
+
+public sealed class LoadingCaptionTests
+{
+    [Theory]
+    [InlineData("Loading", new[] { "L", "o", "a", "d", "i", "n", "g", ".", ".", "." })]
+    [InlineData("加载中", new[] { "加", "载", "中", ".", ".", "." })]
+    [InlineData("กำลังโหลด", new[] { "กำลังโหลด", ".", ".", "." })]      // Thai marks stay on their letters
+    [InlineData("Đang tải", new[] { "Đ", "a", "n", "g", " ", "t", "ả", "i", ".", ".", "." })]
+    public void The_caption_bounces_letter_by_letter_except_where_letters_join(string word, string[] pieces) =>
+        Assert.Equal(pieces, LoadingMusicScene.Pieces(word));
+}
