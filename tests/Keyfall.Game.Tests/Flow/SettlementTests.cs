@@ -204,6 +204,22 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_coins_have_landed_a_frame_of_the_results_screen_allocates_nothing()
+    {
+        Open(new Run(1500, 3, Coins: 30));
+        _loop.Host.RunFor(0.5f);
+        var offenders = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _loop.Host.Step(1 / 60f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && offenders.Count < 10) offenders.Add($"frame {i}: {bytes} B");
+        }
+        Assert.True(offenders.Count == 0, string.Join("; ", offenders));
+    }
+
+    [Fact]
     public void A_run_past_the_maximum_shows_at_most_100_percent_and_three_stars()
     {
         int stars0 = CoinStarManager.Instance.StarNum;

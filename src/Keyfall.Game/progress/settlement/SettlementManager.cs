@@ -205,7 +205,8 @@ public sealed partial class SettlementManager : Component
 
     private void GiveUpWaiting()
     {
-        if (Stored || GameObject.IsDestroyed) return;
+        // also after the screen was left: the upload must not be lost with it
+        if (Stored) return;
         Log.Info($"score files: week {(_weekDone ? "read" : "not read")}, month {(_monthDone ? "read" : "not read")}; uploading what is counted");
         Store();
     }
