@@ -19,7 +19,7 @@ public sealed partial class SettlementManager : Component
     public static SettlementManager? Instance => EngineContext.CurrentOrNull?.Services.GetOrNull<SettlementManager>();
 
     // scene objects, set by the scene builder
-    public GameObject? returnBtn, AllCombo, Stars, FewCoin, coinTemplate, effect, topitems;
+    public GameObject? returnBtn, AllCombo, Stars, FewCoin, coinTemplate, effect, topitems, upNext;
     public Button? nextBtn;
     public Text? nextLabel, musicName, singerName, difficultyText, RecordText, Points, PerfectCount, GreatCount, Coin, Star, CoinText, PercentText;
     public Image? Cover, Disc, difficultyBg, RecordImg;
@@ -152,6 +152,7 @@ public sealed partial class SettlementManager : Component
         if (SecurePrefs.GetInt(nextSongId, -1) < 0) SecurePrefs.SetInt(nextSongId, 0);
         StoreSelected(nextSongId);
         ShowSongPanel(nextSongId);
+        upNext?.SetActive(nextSongId != songId);
         status = "胜利";
         DownloadNextClipAgain();
         effect?.SetActive(true);
