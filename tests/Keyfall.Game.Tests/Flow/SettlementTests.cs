@@ -236,18 +236,18 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
-    public void The_not_enough_coins_form_shows_the_balance_against_the_price()
+    public void The_not_enough_coins_form_shows_the_balance_against_the_price_and_offers_the_video()
     {
-        var root = SceneManager.ActiveScene!.Root;
-        var go = new GameObject("coinPopup", root);
-        var alert = go.AddComponent<CoinAndAwardNewSongAlert>();
-        alert.CoinNum = new GameObject("coins", go).AddComponent<Keyfall.Engine.UI.Text>();
-        alert.UnlockCost = new GameObject("cost", go).AddComponent<Keyfall.Engine.UI.Text>();
+        var alert = CoinPopupLayout.Build(SceneManager.ActiveScene!.Root);
         CoinStarManager.Instance.CoinNum = 150;
         var info = _gm.musicCenter.GetMusicInfo(_song)!;
         info.unlockCost = "200";
-        alert.activatePopup(new Row(), info);
-        Assert.Equal(("150", "/200"), (alert.CoinNum.Content, alert.UnlockCost.Content));
-        Assert.True(go.ActiveSelf);
+        var row = new Row();
+        alert.activatePopup(row, info);
+        _loop.Host.Step(1 / 30f);
+        Assert.Equal(("150", "/200"), (alert.CoinNum!.Content, alert.UnlockCost!.Content));
+        Assert.True(_loop.Host.Click("coinPopup/buttons/unlockAd"));
+        _loop.Host.Step(1 / 30f);
+        Assert.Equal((Vantor.Ad.Music, (Vantor.IAdSongRow?)row), (Vantor.Ad.Instance!.playAdType, Vantor.Ad.Instance.uiitem));
     }
 }

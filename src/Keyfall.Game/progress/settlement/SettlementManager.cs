@@ -65,8 +65,15 @@ public sealed partial class SettlementManager : Component
         EngineContext.Current.Services.Register(this);
     }
 
+    protected override void OnDestroy()
+    {
+        if (Ad.ResultsStatusText?.Target == this) Ad.ResultsStatusText = null;
+    }
+
     protected override void Start()
     {
+        // an unlock by video made on this screen reports the screen's outcome
+        Ad.ResultsStatusText = () => status;
         SoundManager.Instance?.AudioPause();
         LoadSettlement();
         ApplyVerticalSafeArea();
