@@ -14,6 +14,7 @@ public static class Report
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
         ContentFigures.Run();
+        LeaderboardFigures.Run();
         Loop.LoopFigures.Print();
         return 0;
     }
@@ -33,7 +34,7 @@ public static class Report
     private static void TextFigures()
     {
         using var fonts = FontLibrary.Open();
-        var engine = new TextLayoutEngine(fonts);
+        var engine = new LineShaper(fonts);
         var style = new RasterStyle(40, Shadow: true);
         var raster = new TextRasterizer();
         var (layoutUs, _) = Measure(() => engine.Layout(TextBenchmarks.Mixed, style), 20, 200);
