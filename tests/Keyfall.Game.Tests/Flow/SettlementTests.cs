@@ -62,7 +62,7 @@ public sealed class SettlementTests : IDisposable
 
     private static string Key(Keyfall.Engine.UI.Text? t) => t!.GameObject.GetComponent<SetTextStr>()!.Key;
     private static int FileScore(string file, string song) =>
-        JsonDocument.Parse(File.ReadAllText(Leaderboard.RankingDataManager.ScorePath(file))).RootElement.GetProperty(song).GetInt32();
+        JsonDocument.Parse(File.ReadAllText(Keyfall.Game.Leaderboard.RankingDataManager.ScorePath(file))).RootElement.GetProperty(song).GetInt32();
 
     [Fact]
     public void Replays_of_one_song_settle_record_totals_periods_and_stars_by_improvement_only()
@@ -101,32 +101,27 @@ public sealed class SettlementTests : IDisposable
     {
         string next = _gm.musicCenter.nextSongPicker.NextSong(_song, false);
         Assert.Equal(-1, SecurePrefs.GetInt(next, -1));
-        int uploadedWeek = -1;
-        GameManager.UploadScores = () => uploadedWeek = PlayerCenter.Instance!.WeekTotalPoint;
-        try
-        {
-            int week0 = PlayerCenter.Instance!.WeekTotalPoint;
-            var s = Open(new Run(777, 2));
-            Assert.Equal(next, s.nextSongId);
-            Assert.Equal(next, _gm.SelectedMusic);
-            Assert.Equal(0, SecurePrefs.GetInt(next, -1));
-            // the files answered after "SelectedMusic" had moved on: the played song is credited, the next is not
-            Assert.Equal(777, FileScore("weekScore", _song));
-            Assert.Equal(0, FileScore("weekScore", next));
-            // the upload carried this run's week points
-            Assert.Equal(week0 + 777, uploadedWeek);
+        int week0 = PlayerCenter.Instance!.WeekTotalPoint;
+        var s = Open(new Run(777, 2));
+        Assert.Equal(next, s.nextSongId);
+        Assert.Equal(next, _gm.SelectedMusic);
+        Assert.Equal(0, SecurePrefs.GetInt(next, -1));
+        // the files answered after "SelectedMusic" had moved on: the played song is credited, the next is not
+        Assert.Equal(777, FileScore("weekScore", _song));
+        Assert.Equal(0, FileScore("weekScore", next));
+        // the record handed to the leaderboard upload carries this run's week points
+        var record = Path.Combine(_loop.Data, "userPoint.json");
+        Assert.Equal(week0 + 777, JsonDocument.Parse(File.ReadAllText(record)).RootElement.GetProperty("weekPoint").GetInt32());
 
-            SecurePrefs.SetInt(next, 555);
-            Open(new Run(800, 2));
-            Assert.Equal(555, SecurePrefs.GetInt(next, -1));
-        }
-        finally { GameManager.UploadScores = null; }
+        SecurePrefs.SetInt(next, 555);
+        Open(new Run(800, 2));
+        Assert.Equal(555, SecurePrefs.GetInt(next, -1));
     }
 
     [Fact]
     public void An_unreadable_score_file_counts_as_empty_and_is_rewritten()
     {
-        File.WriteAllText(Leaderboard.RankingDataManager.ScorePath("weekScore"), "{\"EN108\": 12");
+        File.WriteAllText(Keyfall.Game.Leaderboard.RankingDataManager.ScorePath("weekScore"), "{\"EN108\": 12");
         int week0 = PlayerCenter.Instance!.WeekTotalPoint, month0 = PlayerCenter.Instance.MonthTotalPoint;
         Open(new Run(900, 1));
         Assert.Equal(900, FileScore("weekScore", _song));

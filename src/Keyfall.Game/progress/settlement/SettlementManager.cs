@@ -234,8 +234,8 @@ public sealed partial class SettlementManager : Component
     private void Upload()
     {
         Uploaded = true;
-        try { GameManager.UploadScores?.Invoke(); }
-        catch (Exception e) { Log.Warn("results: the leaderboard upload failed to start: " + e.Message); }
+        try { _ = RankingDataManager.Instance.Upload(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Warn("results: the leaderboard upload failed to start: " + e.Message); }
     }
 
     /// <summary>Difficulty badge: colour, background and the localised word; other values change nothing.</summary>
