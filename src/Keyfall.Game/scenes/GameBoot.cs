@@ -19,6 +19,8 @@ public static class GameBoot
         var context = EngineContext.Current;
         context.OnDispose += Reset;
         GameScenes.RegisterAll();
+        // until the game has a song hall, the plain song list takes its place (never a missing scene)
+        if (!SceneManager.IsRegistered("MusicHall")) SceneManager.Register("MusicHall", FallbackHall.Build);
         GameManager.CreateStorageTool ??= () => Leaderboard.RankFileStorage.Instance;
         GameManager.UploadScores ??= () => _ = Leaderboard.RankingDataManager.Instance.Upload();
         ContentServerHost.StartFromSettings();
