@@ -45,6 +45,8 @@ internal static class Runner
         {
             PlaySong = settings.Play, AutoplaySong = settings.Autoplay, AutoplaySongs = settings.AutoplaySongs,
             ReportPath = settings.Report, StartScene = startScene, Skin = settings.Skin,
+            // with a script the game goes on after the results screen; without one it ends once the run is settled
+            AutoplayQuits = automation == null,
         };
         GameBoot.Start(launch);
         if (startScene != null && !SceneManager.IsRegistered(startScene))

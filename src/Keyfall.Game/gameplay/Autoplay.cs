@@ -230,6 +230,12 @@ public sealed class AutoplayBot : Component
             }
             catch (Exception e) { Log.Error($"autoplay: report not written to {path}: {e.Message}"); }
         }
+        // one song goes on to the results screen, which settles the run (and quits there when asked to)
+        if (settings is { All: false } && SceneManager.IsRegistered(PlayServices.ResultsScene))
+        {
+            SceneManager.LoadScene(PlayServices.ResultsScene);
+            return;
+        }
         if (settings?.QuitWhenDone == true) Application.Quit();
     }
 }
