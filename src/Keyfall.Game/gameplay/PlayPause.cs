@@ -1,6 +1,5 @@
 using Keyfall.Engine;
 using Keyfall.Game.Audio;
-using Keyfall.Game.Content;
 
 namespace Keyfall.Game.Gameplay;
 
@@ -92,7 +91,8 @@ public sealed class PlayPause
         if (Abandoned) return;
         Leave();
         var id = _m.musicId;
-        if (GameManager.Instance is { } gm && id.Length > 0 && gm.SelectedMusic != id) gm.SelectedMusic = id;
+        // written only when another song is stored: an unset choice already falls back to the song being played
+        if (id.Length > 0 && Progress.SelectedSong.Get(id) != id) Progress.SelectedSong.Set(id);
         SceneManager.LoadScene(SceneManager.IsRegistered(LoadingScene) ? LoadingScene : "MainGame");
     }
 

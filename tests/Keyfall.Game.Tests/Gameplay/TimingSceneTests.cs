@@ -71,6 +71,7 @@ public sealed class TimingSceneTests : IDisposable
     [Fact]
     public void A_channel_card_over_the_screen_takes_the_keys_and_escape_closes_it()
     {
+        EngineContext.Current.Services.Register<Vantor.IOverlayKeys>(new Vantor.SdkGameBindings.OverlayKeys()); // as the game's boot does
         var overlay = Vantor.DesktopSdkOverlay.Instance;
         bool closed = false;
         overlay.ShowStore("Coins", "100 coins", "$1", ok => closed = !ok);

@@ -46,16 +46,8 @@ public sealed class DesktopSdkOverlay : Component
             go.Transform.Stretch();
             go.AddComponent<Canvas>().SortingOrder = SortingOrder;
             var made = go.AddComponent<DesktopSdkOverlay>();
-            // the cards take the keyboard while one is up: arrows and Enter over its buttons, Escape its way out
-            var nav = go.AddComponent<Keyfall.Game.Kit.KeyNav>();
-            nav.Priority = Keyfall.Game.Kit.KeyNavs.Top;
-            nav.OnBack = () =>
-            {
-                var order = nav.Order();
-                Button? way = null;
-                foreach (var b in order) if (b.GameObject.Name is "CancelButton" or "CloseButton") way = b;
-                way?.Click();
-            };
+            // the game gives the cards its keyboard (arrows, Enter, Escape) when it has installed one
+            EngineContext.Current.Services.GetOrNull<IOverlayKeys>()?.Attach(go);
             Held.Set(made);
             return made;
         }
@@ -300,4 +292,10 @@ public sealed class DesktopSdkOverlay : Component
 public interface ISdkTexts
 {
     string Get(string key);
+}
+
+/// <summary>What gives the overlay's cards a keyboard focus; installed by the game.</summary>
+public interface IOverlayKeys
+{
+    void Attach(GameObject overlay);
 }
