@@ -231,9 +231,13 @@ public sealed class MusicCenter
         }
     }
 
+    /// <summary>How many times the release routine has run (the allocation figures tell its frames apart).</summary>
+    public int Releases { get; private set; }
+
     /// <summary>Releases every song not in use whose last load is more than 10 seconds old.</summary>
     public void ReleaseIdle()
     {
+        Releases++;
         _releaseSnapshot ??= clipInfos.Values.ToList();
         var now = Time.Now;
         foreach (var info in _releaseSnapshot)
