@@ -9,6 +9,7 @@ public static class Report
     public static int Run(string[] args)
     {
         if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
+        if (args.Contains("startup")) { StartupFigures.Run(); return 0; }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         TextFigures();
         EngineFigures.Run();

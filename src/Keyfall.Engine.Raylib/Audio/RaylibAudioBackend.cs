@@ -241,6 +241,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return v.Loop ? p % len : Math.Min(p, len);
     }
 
+    public double GetStreamPosition(int voice) =>
+        V(voice) is { Clip.Streamed: true, Playing: true } v ? GetMusicTimePlayed(v.Music) : GetPosition(voice);
+
     public bool IsPlaying(int voice) => V(voice)?.Playing ?? false;
 
     public void GetOutputData(int voice, Span<float> dest, int channel)

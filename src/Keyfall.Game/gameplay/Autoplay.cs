@@ -30,8 +30,12 @@ public sealed class AutoplayReport
     public double bytesAllocatedPerFrame, bytesAllocatedMainThreadPerFrame;
     /// <summary>Steady frames; those that allocated on any thread; those with an analytics report or idle-song release, and their bytes.</summary>
     public long steadyFrames, allocatingFrames, eventFrames, eventFrameBytes;
+    /// <summary>The process's working set and managed heap when the run ended, in MiB.</summary>
+    public double workingSetMiB, managedHeapMiB;
     /// <summary>Largest gap seen between where the field is and where the audio clock says it should be.</summary>
     public double maxDriftMs;
+    /// <summary>The same against the device's raw stream position, over the song and in its first 200 ms.</summary>
+    public double maxStreamDriftMs, maxStreamDriftFirst200Ms;
     public bool success;
 
     public string ToJson()
@@ -58,7 +62,11 @@ public sealed class AutoplayReport
             w.WriteNumber("allocatingFrames", allocatingFrames);
             w.WriteNumber("eventFrames", eventFrames);
             w.WriteNumber("eventFrameBytes", eventFrameBytes);
+            w.WriteNumber("workingSetMiB", Math.Round(workingSetMiB, 1));
+            w.WriteNumber("managedHeapMiB", Math.Round(managedHeapMiB, 1));
             w.WriteNumber("maxDriftMs", Math.Round(maxDriftMs, 2));
+            w.WriteNumber("maxStreamDriftMs", Math.Round(maxStreamDriftMs, 2));
+            w.WriteNumber("maxStreamDriftFirst200Ms", Math.Round(maxStreamDriftFirst200Ms, 2));
             w.WriteBoolean("success", success);
             w.WriteEndObject();
         }
@@ -138,6 +146,7 @@ public sealed class AutoplayBot : Component
     }
     private readonly Stopwatch _wall = new();
     private long? _preloadWaitSince;
+    private double _lastRaw = double.NaN, _maxStreamDrift, _maxStreamDriftStart;
     private const double PreloadWaitSeconds = 15;
 
     protected override void Update()
@@ -175,6 +184,15 @@ public sealed class AutoplayBot : Component
             double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay;
             double drift = Math.Abs(fieldSeconds - sm.GetSouceTime()) * 1000;
             if (drift > _maxDrift) _maxDrift = drift;
+            // against the device's own position, at the frames it steps (between steps it says nothing new)
+            double raw = sm.GetStreamTime();
+            if (raw != _lastRaw && raw > 0 && !double.IsNaN(_lastRaw))
+            {
+                double rawDrift = Math.Abs(fieldSeconds - raw) * 1000;
+                if (rawDrift > _maxStreamDrift) _maxStreamDrift = rawDrift;
+                if (raw < 0.2 && rawDrift > _maxStreamDriftStart) _maxStreamDriftStart = rawDrift;
+            }
+            _lastRaw = raw;
         }
 
         var tiles = m.activeTiles;
@@ -230,7 +248,11 @@ public sealed class AutoplayBot : Component
             allocatingFrames = _allocatingFrames,
             eventFrames = _eventFrames,
             eventFrameBytes = _eventBytes,
+            workingSetMiB = Environment.WorkingSet / 1048576.0,
+            managedHeapMiB = GC.GetTotalMemory(false) / 1048576.0,
             maxDriftMs = _maxDrift,
+            maxStreamDriftMs = _maxStreamDrift,
+            maxStreamDriftFirst200Ms = _maxStreamDriftStart,
             success = m.if_success,
         };
         LastReport = r;
