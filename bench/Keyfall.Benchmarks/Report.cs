@@ -10,6 +10,11 @@ public static class Report
     {
         if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
         if (args.Contains("startup")) { StartupFigures.Run(); return 0; }
+        if (args.Length > 0 && args[0] == "window")
+        {
+            WindowFigures.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 10);
+            return 0;
+        }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         TextFigures();
         EngineFigures.Run();

@@ -70,7 +70,7 @@ public static class StartupFigures
 
     private static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 
-    private static string Root()
+    internal static string Root()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Keyfall.sln"))) return d.FullName;
