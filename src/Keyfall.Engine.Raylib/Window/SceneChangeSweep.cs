@@ -11,9 +11,22 @@ namespace Keyfall.Engine.Raylib.Window;
 /// a few megabytes a song (the play scene's generated sprites, a song's clip nobody unloaded, and free heap pages
 /// the C allocator kept).
 /// </summary>
-internal static class SceneChangeSweep
+internal sealed class SceneChangeSweep(RaylibTextures textures, RaylibAudioBackend? audio)
 {
-    public static void Run(string scene, RaylibTextures textures, RaylibAudioBackend? audio)
+    /// <summary>A scene shown for less than this leaves too little behind to be worth a collection (start-up passes
+    /// through its first scenes in moments, and the first play frame must not wait for one).</summary>
+    public const double MinSceneSeconds = 2;
+
+    private long _lastLoad = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public void SceneLoaded(string scene)
+    {
+        bool brief = System.Diagnostics.Stopwatch.GetElapsedTime(_lastLoad).TotalSeconds < MinSceneSeconds;
+        _lastLoad = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!brief) Run(scene);
+    }
+
+    private void Run(string scene)
     {
         long before = Environment.WorkingSet;
         GC.Collect();
@@ -27,10 +40,10 @@ internal static class SceneChangeSweep
                  $"{textures.Live} textures live");
     }
 
-    private static bool _noTrim;
+    private bool _noTrim;
 
     /// <summary>glibc keeps freed pages of its heaps for reuse; this hands them back (a no-op elsewhere).</summary>
-    private static void TrimCHeap()
+    private void TrimCHeap()
     {
         if (_noTrim || !OperatingSystem.IsLinux()) return;
         try { _ = malloc_trim(0); }
