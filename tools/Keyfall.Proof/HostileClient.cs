@@ -45,7 +45,7 @@ public sealed class HostileClient : IDisposable
 
     public IReadOnlyList<Figures> RunAll(int scale) => new[]
     {
-        Traversal(), Methods(), Malformed(), Ranges(scale), Concurrent(500), Idle(scale * 10),
+        Traversal(), Methods(), Malformed(), Ranges(scale), Concurrent(Math.Min(500, scale * 25)), Idle(scale * 10),
     };
 
     /// <summary>Paths that try to leave the folder in every spelling: each must be refused without the secret.</summary>

@@ -2,7 +2,7 @@ using Keyfall.Fuzz;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Keyfall.Fuzz.Tests;
+namespace Keyfall.Proof.Tests;
 
 /// <summary>
 /// A short run of every fuzz target from the real packed files, and every input a long run ever found, replayed:
