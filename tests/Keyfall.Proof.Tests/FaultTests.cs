@@ -69,3 +69,26 @@ public sealed class HostileClientTests
             Assert.True(f.Failures == 0, f.Line());
     }
 }
+
+/// <summary>The game against a content host that fails in each way: nothing partial cached, spaced retries, the next start plays.</summary>
+public sealed class FaultyHostTests : IDisposable
+{
+    private readonly string _work = Directory.CreateTempSubdirectory("keyfall-faulty-test-").FullName;
+
+    public static TheoryData<FaultyHost.Fault> Faults() =>
+        new(Enum.GetValues<FaultyHost.Fault>().Where(f => f != FaultyHost.Fault.None));
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failing_host_leaves_no_partial_file_and_the_next_start_recovers(FaultyHost.Fault fault)
+    {
+        using var host = new FaultyHost(Path.Combine(Repo.Root(), "assets", "remote"));
+        var f = host.Trial(fault, Repo.Game(), _work, failingSeconds: 4);
+        Assert.True(f.Problems == 0 && f.Recovered && f.Requests >= 2 && f.Spaced(4), f.Line());
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+    }
+}

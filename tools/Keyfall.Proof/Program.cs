@@ -2,6 +2,7 @@ using Keyfall.Proof;
 
 // keyfall-proof kill [--trials N] [--kind NAME] [--exe keyfall.dll] [--assets DIR]
 // keyfall-proof hostile [--scale N]
+// keyfall-proof faulty-host [--seconds N]
 // Prints one line of figures per kind; exits 1 when anything was lost, escaped or failed.
 string verb = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToList();
@@ -40,8 +41,25 @@ switch (verb)
         }
         return bad ? 1 : 0;
     }
+    case "faulty-host":
+    {
+        double seconds = double.TryParse(Opt("--seconds"), System.Globalization.CultureInfo.InvariantCulture, out var sec) ? sec : 8;
+        string exe = Opt("--exe") ?? Path.Combine(root, "src", "Keyfall", "bin", "Release", "net10.0", "keyfall.dll");
+        string assets = Opt("--assets") ?? Path.Combine(root, "assets");
+        var work = Directory.CreateTempSubdirectory("keyfall-faulty-").FullName;
+        using var host = new FaultyHost(Path.Combine(assets, "remote"));
+        bool bad = false;
+        foreach (var fault in Enum.GetValues<FaultyHost.Fault>().Where(f => f != FaultyHost.Fault.None))
+        {
+            var f = host.Trial(fault, exe, work, seconds);
+            Console.WriteLine(f.Line());
+            bad |= f.Problems > 0 || !f.Recovered || f.Requests < 2 || !f.Spaced(seconds);
+        }
+        try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        return bad ? 1 : 0;
+    }
     default:
-        Console.Error.WriteLine("usage: keyfall-proof kill [--trials N] [--kind download|settle|store] | hostile [--scale N]");
+        Console.Error.WriteLine("usage: keyfall-proof kill [--trials N] [--kind download|settle|store] | hostile [--scale N] | faulty-host [--seconds N]");
         return 2;
 }
 
