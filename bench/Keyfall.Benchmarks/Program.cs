@@ -11,6 +11,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "report") return Report.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "leaderboard")
+        {
+            LeaderboardFigures.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 100_000);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

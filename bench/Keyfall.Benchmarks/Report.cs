@@ -13,6 +13,7 @@ public static class Report
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
         ContentFigures.Run();
+        LeaderboardFigures.Run();
         return 0;
     }
 

@@ -19,6 +19,8 @@ public static class GameBoot
         var context = EngineContext.Current;
         context.OnDispose += Reset;
         GameScenes.RegisterAll();
+        GameManager.CreateStorageTool ??= () => Leaderboard.RankFileStorage.Instance;
+        GameManager.UploadScores ??= () => _ = Leaderboard.RankingDataManager.Instance.Upload();
         ContentServerHost.StartFromSettings();
 
         Root = new GameObject("GameRoot");
