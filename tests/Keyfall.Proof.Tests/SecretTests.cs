@@ -12,7 +12,13 @@ public sealed class SecretTests : IDisposable
     public static readonly (string Key, string Value)[] Secrets =
     {
         ("prefs:key", "Zq8#unusual-prefs-key-4711-XyZw!"),
+        ("Leaderboard:S3:AccessKey", "AKIAUNUSUALACCESS4711"),
+        ("Leaderboard:S3:SecretKey", "unusual/secret+key/4711/abcdefghijklmnopqrstu"),
     };
+
+    /// <summary>The leaderboard on an S3 endpoint where nothing answers, so every upload and download fails and is logged.</summary>
+    private static readonly string[] Storage =
+        { "--set", "Leaderboard:Storage=s3", "--set", "Leaderboard:S3:Endpoint=http://127.0.0.1:9/", "--set", "Leaderboard:S3:Bucket=keyfall-secret-test" };
 
     public static TheoryData<string> Flows() => new() { "autoplay", "purchase" };
 
@@ -25,6 +31,7 @@ public sealed class SecretTests : IDisposable
             ? new List<string> { "--headless", "--autoplay", "EN108", "--report", Path.Combine(_work, flow, "report.json") }
             : Purchase(Path.Combine(_work, flow));
         args.AddRange(new[] { "--data-dir", data, "--set", "sdk:log=true" });
+        args.AddRange(Storage);
         foreach (var (key, value) in Secrets) args.AddRange(new[] { "--set", $"{key}={value}" });
         var (exit, output) = Run(args);
         Assert.True(exit == 0, output);
