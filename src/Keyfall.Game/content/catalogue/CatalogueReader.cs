@@ -42,7 +42,15 @@ public static class CatalogueReader
         finally { ArrayPool<byte>.Shared.Return(bytes); }
     }
 
-    public static List<MusicInfo> Parse(ReadOnlySpan<byte> utf8) => FastScan.TryParse(utf8) ?? ParseTokens(utf8);
+    public static List<MusicInfo> Parse(ReadOnlySpan<byte> utf8)
+    {
+        try { return FastScan.TryParse(utf8) ?? ParseTokens(utf8); }
+        catch (InvalidOperationException e)
+        {
+            // the reader's word for text it cannot turn into a string (a lone surrogate escape, invalid UTF-8)
+            throw new JsonException("catalogue: " + e.Message, e);
+        }
+    }
 
     /// <summary>The general pass: every form the format allows, and the errors.</summary>
     internal static List<MusicInfo> ParseTokens(ReadOnlySpan<byte> utf8)
