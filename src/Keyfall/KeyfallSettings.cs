@@ -131,17 +131,7 @@ public static class SettingsLoader
         {
             var path = Path.Combine(dir, "keyfall.json");
             if (!File.Exists(path)) continue;
-            try
-            {
-                // read it ourselves first so a malformed file names itself in the error
-                using var probe = File.OpenRead(path);
-                System.Text.Json.JsonDocument.Parse(probe).Dispose();
-            }
-            catch (System.Text.Json.JsonException e)
-            {
-                throw new SettingsException($"keyfall.json at '{path}' is not valid JSON: {e.Message}");
-            }
-            sources.Add(new ConfigurationBuilder().AddJsonFile(path, optional: true, reloadOnChange: false).Build());
+            sources.Add(ReadJsonFile(path));
         }
         if (environment == null) sources.Add(new ConfigurationBuilder().AddEnvironmentVariables("KEYFALL_").Build());
         else
@@ -179,7 +169,8 @@ public static class SettingsLoader
 
         var s = new KeyfallSettings
         {
-            DataDir = S("DataDir"),
+            // absolute from the start: file URLs and later folder changes must not reinterpret it
+            DataDir = S("DataDir") is { } d ? Absolute(d, "DataDir") : null,
             AssetsDir = S("AssetsDir"),
             Headless = B("Headless", false),
             Frames = L("Frames", 0, 0, long.MaxValue),
@@ -202,6 +193,40 @@ public static class SettingsLoader
         if (s.Report != null && s.Autoplay == null) throw new SettingsException("--report is only used with --autoplay");
         if (s.Play != null && s.Autoplay != null) throw new SettingsException("--play and --autoplay exclude each other");
         return s;
+    }
+
+    /// <summary>
+    /// One keyfall.json: anything the configuration reader would choke on (not JSON, a top level that is not an
+    /// object, a key given twice, an escaped lone surrogate, an unreadable file) is a settings error naming the file.
+    /// </summary>
+    private static IConfiguration ReadJsonFile(string path)
+    {
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            using (var doc = System.Text.Json.JsonDocument.Parse(bytes))
+                if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                    throw new SettingsException($"keyfall.json at '{path}' must hold one JSON object, not {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}");
+            return new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new SettingsException($"keyfall.json at '{path}' is not valid JSON: {e.Message}");
+        }
+        // InvalidOperationException: a string the reader cannot turn into text (an escaped lone surrogate)
+        catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"keyfall.json at '{path}' cannot be used: {e.Message}");
+        }
+    }
+
+    private static string Absolute(string path, string key)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new SettingsException($"setting {key} is not a usable folder: '{path}'");
+        }
     }
 
     /// <summary>DATA_DIR and data-dir (environment and file spellings) are the same key as DataDir.</summary>

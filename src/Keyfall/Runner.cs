@@ -23,6 +23,9 @@ internal static class Runner
     /// <summary>The engine demo runs on its own; anything else boots the game, which opens the start scene or its flow.</summary>
     private static void Boot(EngineContext ctx, KeyfallSettings settings, string? startScene, AutomationRunner? automation, bool window)
     {
+        // before anything is written: a second game on the same folder would overwrite this one's saves
+        var held = DataFolderLock.Acquire(ctx.App.PersistentDataPath);
+        ctx.OnDispose += held.Dispose;
         DemoScene.Register();
         automation?.Attach(ctx);
         if (settings.ScreenshotDir != null && window) SceneShots.Attach(ctx, settings.ScreenshotDir);
@@ -69,6 +72,11 @@ internal static class Runner
             Console.Error.WriteLine($"keyfall: {e.Message}");
             return Program.ExitUsage;
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitFailure;
+        }
         using (host)
         {
             host.Run(settings.Frames);
@@ -96,6 +104,7 @@ internal static class Runner
             long frames = 0;
             var stats = new FrameStats();
             var sw = System.Diagnostics.Stopwatch.StartNew();
+            var watch = settings.Autoplay != null ? new AutoplayWatch(settings.All) : null;
             while (!host.QuitRequested && (settings.Frames <= 0 || frames < settings.Frames))
             {
                 stats.BeginUpdate();
@@ -104,6 +113,11 @@ internal static class Runner
                 stats.EndFrame(unsteady: false);
                 frames++;
                 if (automation is { Finished: true } && settings.Frames <= 0) break;
+                if (watch?.GiveUp() is { } why)
+                {
+                    Console.Error.WriteLine("keyfall: autoplay gave up: " + why);
+                    return Program.ExitFailure;
+                }
             }
             Console.WriteLine($"keyfall: headless, {frames} frames in {sw.Elapsed.TotalMilliseconds:F0} ms; {stats.Summary()}");
         }
@@ -111,6 +125,11 @@ internal static class Runner
         {
             Console.Error.WriteLine($"keyfall: {e.Message}");
             return Program.ExitUsage;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"keyfall: {e.Message}");
+            return Program.ExitFailure;
         }
         return Finish(automation);
     }
@@ -123,6 +142,38 @@ internal static class Runner
             return Program.ExitFailure;
         }
         return Program.ExitOk;
+    }
+}
+
+/// <summary>
+/// Ends a headless autoplay that cannot play: a song whose preparation failed, or no song playing for
+/// "autoplay:load-timeout" seconds of real time (default 60), as when the content host never delivers.
+/// </summary>
+internal sealed class AutoplayWatch
+{
+    public const string TimeoutSetting = "autoplay:load-timeout";
+    private readonly double _limit;
+    private readonly System.Diagnostics.Stopwatch _idle = System.Diagnostics.Stopwatch.StartNew();
+    private string? _lastWarning;
+
+    public AutoplayWatch(IReadOnlyDictionary<string, string> settings)
+    {
+        _limit = settings.TryGetValue(TimeoutSetting, out var v)
+                 && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+                 && s > 0 ? s : 60;
+        // the last warning says why loading keeps failing (a 404, a chart that does not parse)
+        Log.Logged += (level, text) => { if (level != LogLevel.Info) _lastWarning = text; };
+    }
+
+    /// <summary>Why to stop now, or null while the run is making progress.</summary>
+    public string? GiveUp()
+    {
+        var play = Keyfall.Game.Gameplay.MainGameManager.Instance;
+        if (play?.PreparationError is { } error) return $"song \"{play.musicId}\" cannot be played: {error}";
+        if (play is { Ready: true }) { _idle.Restart(); return null; }
+        if (_idle.Elapsed.TotalSeconds < _limit) return null;
+        var song = Keyfall.Game.Progress.SecurePrefs.Store.GetString("SelectedMusic", "?");
+        return $"song \"{song}\" did not load in {_limit:0.#} s" + (_lastWarning != null ? $" (last problem: {_lastWarning})" : "");
     }
 }
 

@@ -60,6 +60,38 @@ public class SettingsTests : IDisposable
         var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _dir, NoEnv));
         Assert.Contains("keyfall.json", e.Message);
     }
+
+    [Theory]
+    [InlineData("""[ { "Frames": 5 } ]""", "must hold one JSON object, not array")]
+    [InlineData("\"text\"", "must hold one JSON object, not string")]
+    [InlineData("null", "must hold one JSON object, not null")]
+    [InlineData("""{ "Frames": 5, "Frames": 6 }""", "cannot be used")]
+    [InlineData("""{ "Skin": "a", "skin": "b" }""", "cannot be used")]   // keys are case-blind
+    [InlineData("""{ "Skin": "\ud800" }""", "cannot be used")]          // a lone surrogate, escaped
+    public void A_json_file_the_reader_cannot_take_is_a_settings_error(string json, string message)
+    {
+        File.WriteAllText(Path.Combine(_dir, "keyfall.json"), json);
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], _dir, NoEnv));
+        Assert.Contains("keyfall.json at", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public async Task The_program_says_one_line_and_exits_2_for_such_a_file()
+    {
+        File.WriteAllText(Path.Combine(_dir, "keyfall.json"), """{ "Frames": 5, "Frames": 6 }""");
+        var r = await KeyfallProcess.RunAsync(["--headless", "--frames", "1"], TimeSpan.FromSeconds(60), workingDir: _dir);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("keyfall: keyfall.json at", line);
+    }
+
+    [Fact]
+    public void A_relative_data_folder_becomes_absolute()
+    {
+        var s = SettingsLoader.Load(["--data-dir", "work/data"], _dir, NoEnv);
+        Assert.Equal(Path.GetFullPath("work/data"), s.DataDir);
+    }
 }
 
 public class AutomationScriptTests

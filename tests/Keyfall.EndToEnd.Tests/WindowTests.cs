@@ -118,6 +118,74 @@ public class GameFlowTests
         Assert.True(root.GetProperty("perfect").GetInt32() > 10);
     }
 
+    [Fact]
+    public async Task A_relative_data_folder_serves_the_second_run_from_its_cache()
+    {
+        using var dir = new TempDir();
+        string[] args = ["--headless", "--autoplay", "EN037", "--data-dir", "work/data", "--set", "autoplay:load-timeout=10"];
+        var first = await KeyfallProcess.RunAsync(args, TimeSpan.FromSeconds(120), workingDir: dir.Path);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(File.Exists(System.IO.Path.Combine(dir.Path, "work", "data", "Download", "bgm", "EN037.mp3")), first.ToString());
+        // nobody serves content now: only the cache under the relative folder can
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int dead = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var second = await KeyfallProcess.RunAsync([.. args, "--set", $"content:host=http://127.0.0.1:{dead}"], TimeSpan.FromSeconds(120), workingDir: dir.Path);
+        Assert.True(second.ExitCode == 0, second.ToString());
+    }
+
+    [Fact]
+    public async Task A_second_game_on_the_same_data_folder_says_so_and_exits_1()
+    {
+        using var dir = new TempDir();
+        var data = System.IO.Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        string[] args = ["--headless", "--frames", "2", "--data-dir", data];
+        // the lock a running game holds
+        using (new FileStream(System.IO.Path.Combine(data, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var r = await KeyfallProcess.RunAsync(args, TimeSpan.FromSeconds(60));
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.Contains($"keyfall: the data folder {data} is in use by another running keyfall", r.Stderr);
+            Assert.False(File.Exists(System.IO.Path.Combine(data, "prefs.json")));
+        }
+        var free = await KeyfallProcess.RunAsync(args, TimeSpan.FromSeconds(60));
+        Assert.True(free.ExitCode == 0, free.ToString());
+    }
+
+    [Theory]
+    [InlineData("refused")]   // nobody listens
+    [InlineData("html")]      // an error page behind a 200
+    public async Task Headless_autoplay_of_a_song_that_never_loads_gives_up_with_exit_1(string host)
+    {
+        using var dir = new TempDir();
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        if (host == "refused") listener.Stop();
+        else _ = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var c = await listener.AcceptTcpClientAsync(stop.Token);
+                var s = c.GetStream();
+                _ = await s.ReadAsync(new byte[4096], stop.Token);   // the request itself does not matter
+                var page = "<html><body>maintenance</body></html>";
+                await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                    $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n{page}"), stop.Token);
+            }
+        });
+        // EN037 is a download song: only the content host can deliver it
+        var r = await KeyfallProcess.RunAsync(
+            ["--headless", "--autoplay", "EN037", "--data-dir", System.IO.Path.Combine(dir.Path, "data"),
+             "--set", $"content:host=http://127.0.0.1:{port}", "--set", "autoplay:load-timeout=4"], TimeSpan.FromSeconds(60));
+        stop.Cancel();
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("keyfall: autoplay gave up: song \"EN037\" did not load in 4 s", r.Stderr);
+    }
+
     [DisplayFact]
     public async Task The_window_opens_a_song_and_screenshots_the_play_scene()
     {

@@ -86,6 +86,46 @@ public sealed class Mp3Info
         };
     }
 
+    /// <summary>
+    /// Checks that <paramref name="data"/> is a whole MPEG audio file, as a download must be before it is kept: frames
+    /// follow each other without a gap from the first to the end (a trailing ID3v1 tag allowed), the last one is
+    /// complete, a Xing/Info/VBRI frame count matches, and at least <paramref name="minSeconds"/> of audio is there.
+    /// Throws <see cref="InvalidDataException"/> naming what is wrong.
+    /// </summary>
+    public static void CheckComplete(ReadOnlySpan<byte> data, double minSeconds = 0.5)
+    {
+        int end = data.Length;
+        if (end >= 128 && data[(end - 128)..].StartsWith("TAG"u8)) end -= 128;
+        int start = SkipId3v2(data);
+        int q = -1;
+        Header first = default;
+        for (int p = start; p + 4 <= end; p++)
+        {
+            if (!TryHeader(data[p..], out first)) continue;
+            int next = p + first.FrameLength;
+            if (next + 4 <= end && !TryHeader(data[next..], out _)) continue;
+            q = p; break;
+        }
+        if (q < 0) throw new InvalidDataException("no MPEG audio frame found");
+        if (q - start > 4096) throw new InvalidDataException($"{q - start} bytes of junk before the first frame");
+        var vbr = ReadVbrHeader(data[q..], first);
+        long frames = vbr != null ? -1 : 0;   // the Xing/Info frame holds no audio
+        while (q < end)
+        {
+            if (!TryHeader(data[q..end], out var h) || h.SampleRate != first.SampleRate || h.Layer != first.Layer || h.Version != first.Version)
+                throw new InvalidDataException($"not MPEG audio past byte {q} of {data.Length}");
+            if (q + h.FrameLength > end)
+                throw new InvalidDataException($"cut short: the last frame needs {q + h.FrameLength - end} more bytes");
+            q += h.FrameLength;
+            frames++;
+        }
+        if (vbr is { Frames: long stated } && stated != frames)
+            throw new InvalidDataException($"cut short: {frames} of {stated} frames");
+        double seconds = (double)frames * first.SamplesPerFrame / first.SampleRate;
+        if (seconds < minSeconds)
+            throw new InvalidDataException($"only {seconds:0.###} s of audio");
+    }
+
     static int SkipId3v2(ReadOnlySpan<byte> d)
     {
         int pos = 0;

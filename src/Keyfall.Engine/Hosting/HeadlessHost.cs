@@ -46,7 +46,7 @@ public sealed partial class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessOptions? options = null)
     {
         var o = options ?? new HeadlessOptions();
-        string dataDir = o.DataDir ?? (_tempDir = Path.Combine(Path.GetTempPath(), "keyfall-headless-" + Guid.NewGuid().ToString("N")));
+        string dataDir = o.DataDir is { } given ? Path.GetFullPath(given) : (_tempDir = Path.Combine(Path.GetTempPath(), "keyfall-headless-" + Guid.NewGuid().ToString("N")));
         Directory.CreateDirectory(dataDir);
         string assets = o.AssetsDir ?? FindAssets() ?? "";
         var platform = new HeadlessPlatform(o.SystemLanguage, o.CountryCode, o.Reachability, dataDir);

@@ -5,9 +5,9 @@ namespace Keyfall.Engine.Net;
 
 public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
-/// <summary>What to send. A null body is a GET.</summary>
+/// <summary>What to send. A null body is a GET. <paramref name="MaxBytes"/> caps the body (0: <see cref="HttpTransfer.DefaultMaxBytes"/>).</summary>
 public sealed record TransferRequest(string Url, byte[]? Body = null, string? ContentType = null,
-    IReadOnlyDictionary<string, string>? Headers = null, int TimeoutSeconds = 0);
+    IReadOnlyDictionary<string, string>? Headers = null, int TimeoutSeconds = 0, long MaxBytes = 0);
 
 /// <summary>The end of a transfer. <see cref="Bytes"/> is the response body, also for protocol errors.</summary>
 public sealed record TransferOutcome(WebResult Result, long ResponseCode, string? Error, byte[]? Bytes)
@@ -32,6 +32,8 @@ public sealed class TransferProgress
 /// HTTP(S) and file:// transfers over one shared HttpClient. Every failure ends as a result, never an exception:
 /// unreachable host, refused or dropped connection, time-out and abort are connection errors; an HTTP status of
 /// 400 or more is a protocol error (with the body). A time-out covers the whole transfer, body included.
+/// A body past the request's size cap, or shorter or longer than its stated length, is a connection error; the
+/// stated length never sizes a buffer.
 /// </summary>
 public static class HttpTransfer
 {
@@ -54,6 +56,9 @@ public static class HttpTransfer
 
     public const string TimeoutMessage = "Request timeout";
     public const string AbortMessage = "Request aborted";
+    /// <summary>The body cap when a request names none: generous for songs.</summary>
+    public const long DefaultMaxBytes = 256L << 20;
+    const int InitialBuffer = 64 * 1024;
 
     public static async Task<TransferOutcome> SendAsync(TransferRequest request, TransferProgress progress, CancellationToken abort)
     {
@@ -117,10 +122,14 @@ public static class HttpTransfer
 
         using var response = await Shared.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         long code = (long)response.StatusCode;
-        if (response.Content.Headers.ContentLength is long length) progress.SetExpected(length);
-        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var bytes = await ReadAllAsync(body, progress, ct).ConfigureAwait(false);
+        // 204 and 304 carry no body whatever length they state
+        if (response.Content.Headers.ContentLength is long length && code is not (204 or 304)) progress.SetExpected(length);
         var headers = CollectHeaders(response);
+        if (TooLarge(progress.Expected, request) is { } said)
+            return new TransferOutcome(WebResult.ConnectionError, code, said, null) { Headers = headers };
+        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var (bytes, error) = await ReadAllAsync(body, progress, request, ct).ConfigureAwait(false);
+        if (error != null) return new TransferOutcome(WebResult.ConnectionError, code, error, null) { Headers = headers };
         if (code >= 400)
             return new TransferOutcome(WebResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", bytes) { Headers = headers };
         return new TransferOutcome(WebResult.Success, code, null, bytes) { Headers = headers };
@@ -151,22 +160,35 @@ public static class HttpTransfer
             return new TransferOutcome(WebResult.ConnectionError, 0, $"Cannot read file: {path} (not found)", null);
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
         progress.SetExpected(fs.Length);
-        var bytes = await ReadAllAsync(fs, progress, ct).ConfigureAwait(false);
-        return new TransferOutcome(WebResult.Success, 200, null, bytes);
+        if (TooLarge(fs.Length, request) is { } said) return new TransferOutcome(WebResult.ConnectionError, 0, said, null);
+        var (bytes, error) = await ReadAllAsync(fs, progress, request, ct).ConfigureAwait(false);
+        return error != null
+            ? new TransferOutcome(WebResult.ConnectionError, 0, error, null)
+            : new TransferOutcome(WebResult.Success, 200, null, bytes);
     }
 
-    static async Task<byte[]> ReadAllAsync(Stream s, TransferProgress progress, CancellationToken ct)
+    static long Cap(TransferRequest r) => r.MaxBytes > 0 ? r.MaxBytes : DefaultMaxBytes;
+
+    static string? TooLarge(long stated, TransferRequest r) =>
+        stated > Cap(r) ? $"Response too large: {stated} bytes stated, at most {Cap(r)} accepted" : null;
+
+    /// <summary>The body, grown as bytes arrive; an error text when it passes the cap or differs from its stated length.</summary>
+    static async Task<(byte[]? Bytes, string? Error)> ReadAllAsync(Stream s, TransferProgress progress, TransferRequest request, CancellationToken ct)
     {
-        long expected = progress.Expected;
-        using var ms = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
-        var buffer = new byte[1 << 16];
+        long expected = progress.Expected, cap = Cap(request);
+        using var ms = new MemoryStream((int)Math.Clamp(expected, 0, InitialBuffer));
+        var buffer = new byte[InitialBuffer];
         while (true)
         {
             int n = await s.ReadAsync(buffer, ct).ConfigureAwait(false);
             if (n == 0) break;
+            if (ms.Length + n > cap) return (null, $"Response too large: more than {cap} bytes");
+            if (expected >= 0 && ms.Length + n > expected) return (null, $"Response longer than its stated {expected} bytes");
             ms.Write(buffer, 0, n);
             progress.Add(n);
         }
-        return ms.ToArray();
+        if (expected >= 0 && ms.Length != expected)
+            return (null, $"Response ended after {ms.Length} of {expected} bytes");
+        return (ms.ToArray(), null);
     }
 }

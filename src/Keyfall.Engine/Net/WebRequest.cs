@@ -10,8 +10,8 @@ public enum DownloadKind { Text, Bytes, Audio, Texture }
 public static class WebRequest
 {
     public static WebRequestOperation Get(string url, DownloadKind kind = DownloadKind.Bytes, int timeoutSeconds = 0,
-        IReadOnlyDictionary<string, string>? headers = null)
-        => WebRequestService.Current.Start(new TransferRequest(url, Headers: headers, TimeoutSeconds: timeoutSeconds), kind);
+        IReadOnlyDictionary<string, string>? headers = null, long maxBytes = 0)
+        => WebRequestService.Current.Start(new TransferRequest(url, Headers: headers, TimeoutSeconds: timeoutSeconds, MaxBytes: maxBytes), kind);
 
     public static WebRequestOperation Post(string url, byte[] body, string contentType,
         IReadOnlyDictionary<string, string>? headers = null, int timeoutSeconds = 0)
@@ -173,9 +173,21 @@ public sealed class WebRequestService : IDisposable
 
     public int RunningCount => _running.Count;
 
+    /// <summary>The setting that caps a body when the request names no cap, in MiB.</summary>
+    public const string MaxDownloadSetting = "net:max-download-mb";
+
+    /// <summary>The body cap of requests that name none: the setting, else <see cref="HttpTransfer.DefaultMaxBytes"/>.</summary>
+    public static long DefaultMaxBytes =>
+        EngineContext.CurrentOrNull is not null
+        && long.TryParse(Application.GetSetting(MaxDownloadSetting, ""), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb is > 0 and <= 1L << 20
+            ? mb << 20
+            : HttpTransfer.DefaultMaxBytes;
+
     internal WebRequestOperation Start(TransferRequest request, DownloadKind kind)
     {
         ArgumentNullException.ThrowIfNull(request.Url);
+        if (request.MaxBytes <= 0) request = request with { MaxBytes = DefaultMaxBytes };
         var op = new WebRequestOperation(request.Url, kind);
         _running.Add(op);
         _ = op.RunAsync(request, _main, o => _running.Remove(o));

@@ -6,7 +6,10 @@ namespace Keyfall.Engine.Services;
 /// <summary>
 /// Typed key-value preferences kept in memory and saved as one JSON file, atomically: the new content goes to a temp
 /// file that is flushed to disk and then renamed over the old one, so an interrupted save leaves the previous file whole.
-/// A file that cannot be read is moved aside as "&lt;file&gt;.corrupt" and the store starts empty.
+/// A file that cannot be read is moved aside as "&lt;file&gt;.corrupt" (".corrupt.2", ".corrupt.3", … when that name is
+/// taken, so no earlier copy is lost) and the store starts empty. A leading UTF-8 byte-order mark is accepted. Keys and
+/// string values must be well-formed UTF-16: a lone surrogate is refused with an <see cref="ArgumentException"/>
+/// (written as UTF-8 it would turn into U+FFFD and two keys could become one).
 /// </summary>
 /// <remarks>File form: <c>{ "version": 1, "values": { "key": { "int": 3 } | { "float": 0.5 } | { "string": "x" } } }</c>.</remarks>
 public sealed class PrefStore
@@ -52,6 +55,8 @@ public sealed class PrefStore
     void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        RefuseLoneSurrogates(key, "key");
+        if (value.Text != null) RefuseLoneSurrogates(value.Text, $"value of \"{key}\"");
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         IsDirty = true;
@@ -78,16 +83,42 @@ public sealed class PrefStore
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
         {
             _values.Clear();
-            string aside = FilePath + ".corrupt";
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (IOException) { }
+            string aside = MoveAside();
             _warn?.Invoke($"Preferences file {FilePath} is unreadable ({e.Message}); moved aside to {aside}, starting with defaults");
+        }
+    }
+
+    /// <summary>Moves the unreadable file to the first free ".corrupt" name; returns where it went.</summary>
+    string MoveAside()
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            string aside = FilePath + ".corrupt" + (n == 1 ? "" : "." + n.ToString(CultureInfo.InvariantCulture));
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try { File.Move(FilePath, aside, overwrite: false); return aside; }
+            catch (IOException) when (File.Exists(aside)) { }   // taken meanwhile: try the next name
+            catch (IOException) { return FilePath; }
+        }
+        return FilePath;
+    }
+
+    static void RefuseLoneSurrogates(string text, string what)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c))
+                throw new ArgumentException($"preference {what} holds a lone surrogate (U+{(int)c:X4}) at {i}; it cannot be stored as UTF-8");
         }
     }
 
     void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // Editors may save with a byte-order mark; it is not corruption.
+        var data = bytes.AsMemory();
+        if (data.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
+        using var doc = JsonDocument.Parse(data);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no \"values\" object");

@@ -12,6 +12,8 @@ public sealed partial class JsonRead
 {
     /// <summary>Lead-in added to every note time: the scroll starts 2 s before the audio.</summary>
     public const float LeadInMs = 2000f;
+    /// <summary>Note times a chart may hold: from the scroll's start to an hour (anything else is a broken chart).</summary>
+    public const float MinTimeMs = -LeadInMs, MaxTimeMs = 3_600_000f;
 
     public List<RhythmNote> rhythms = new();
     public string localPath = "";
@@ -32,6 +34,7 @@ public sealed partial class JsonRead
     {
         rhythms = new List<RhythmNote>();
         var list = rhythms;
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new ChartFormatException("chart: the text is not valid UTF-8");
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {
@@ -67,6 +70,11 @@ public sealed partial class JsonRead
         catch (JsonException e)
         {
             throw new ChartFormatException($"chart: malformed JSON ({e.Message})", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // a string that cannot become UTF-16: invalid UTF-8, or an escaped lone surrogate
+            throw new ChartFormatException($"chart: unreadable text ({e.Message})", e);
         }
     }
 
@@ -152,6 +160,8 @@ public sealed partial class JsonRead
         }
         else throw new ChartFormatException($"chart: element {element} has a \"time\" that is not a number");
         if (!float.IsFinite(v)) throw new ChartFormatException($"chart: element {element} has a \"time\" that is not finite");
+        if (v is < MinTimeMs or > MaxTimeMs)
+            throw new ChartFormatException($"chart: element {element} has a \"time\" of {v} ms, outside {MinTimeMs}..{MaxTimeMs}");
         return v;
     }
 

@@ -13,7 +13,8 @@ public static class MaxScore
     public static int Compute(IReadOnlyList<RhythmNote> notes, float minSpeed, float sliderWidth)
     {
         double lead = (double)sliderWidth / minSpeed; // hold time spent before the fill reaches the press point
-        int total = 0;
+        long total = 0;   // absurd charts must not wrap to a negative maximum
+        var ends = HoldPairing.NextEnds(notes);
         for (int i = 0; i < notes.Count; i++)
         {
             var n = notes[i];
@@ -26,21 +27,19 @@ public static class MaxScore
                 case NoteKind.PairHoldStart:
                 {
                     bool pair = n.pressKey == NoteKind.PairHoldStart;
-                    string end = pair ? NoteKind.PairHoldEnd : NoteKind.HoldEnd;
-                    var e = n;
-                    for (int k = i; k < notes.Count; k++) if (notes[k].pressKey == end) { e = notes[k]; break; }
+                    var e = ends[i] >= 0 ? notes[ends[i]] : n;
                     double d = (e.time - n.time) / 1000.0;
                     if (d <= 0) { total += pair ? 20 : 10; break; }
                     // a hold too short to hold is played as a tap tile (tap height = 2 tile widths): it scores as one
                     if (minSpeed * (float)d <= 1.5f * (2 * sliderWidth)) { total += pair ? 20 : 10; break; }
                     double r = Math.Round(d - lead, 1, MidpointRounding.ToEven);
-                    int ticks = (int)Math.Truncate(10 * r);
+                    long ticks = (long)Math.Min(Math.Truncate(10 * r), int.MaxValue);
                     total += pair ? 10 + 2 * ticks : 5 + ticks;
                     break;
                 }
             }
         }
-        return total;
+        return (int)Math.Min(total, int.MaxValue);
     }
 
     /// <summary>Parses a chart text and computes its maximum at the speed a field of <paramref name="width"/> would use.</summary>

@@ -7,10 +7,23 @@ public sealed class NoteQueue
     private readonly bool[] _taken;
     private int _head;
 
+    // Hold ends by kind, with a cursor each: the ends of a kind are taken in order, so finding one is amortised O(1).
+    private readonly int[] _holdEnds, _pairEnds;
+    private int _holdCursor, _pairCursor;
+
     public NoteQueue(List<RhythmNote> notes)
     {
         _notes = notes;
         _taken = new bool[notes.Count];
+        _holdEnds = IndicesOf(notes, NoteKind.HoldEnd);
+        _pairEnds = IndicesOf(notes, NoteKind.PairHoldEnd);
+    }
+
+    private static int[] IndicesOf(List<RhythmNote> notes, string kind)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < notes.Count; i++) if (notes[i].pressKey == kind) list.Add(i);
+        return list.ToArray();
     }
 
     public IReadOnlyList<RhythmNote> All => _notes;
@@ -29,6 +42,8 @@ public sealed class NoteQueue
     public RhythmNote? TakeFirst(string kind)
     {
         Skip();
+        if (kind == NoteKind.HoldEnd) return TakeIndexed(_holdEnds, ref _holdCursor);
+        if (kind == NoteKind.PairHoldEnd) return TakeIndexed(_pairEnds, ref _pairCursor);
         for (int i = _head; i < _notes.Count; i++)
         {
             if (_taken[i] || _notes[i].pressKey != kind) continue;
@@ -38,7 +53,17 @@ public sealed class NoteQueue
         return null;
     }
 
-    private void Skip()
+    private RhythmNote? TakeIndexed(int[] indices, ref int cursor)
+    {
+        // ends before the head or already taken (as a head) are passed for good
+        while (cursor < indices.Length && (indices[cursor] < _head || _taken[indices[cursor]])) cursor++;
+        if (cursor >= indices.Length) return null;
+        int i = indices[cursor++];
+        _taken[i] = true;
+        return _notes[i];
+    }
+
+        private void Skip()
     {
         while (_head < _notes.Count && _taken[_head]) _head++;
     }

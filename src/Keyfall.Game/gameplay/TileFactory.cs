@@ -35,6 +35,7 @@ public sealed class TileFactory
         var taps = new List<(float from, float to)>();
         var holds = new List<(float from, float to)>();
         float after = screenHeight * 2 / speed;
+        var ends = HoldPairing.NextEnds(notes);
         for (int i = 0; i < notes.Count; i++)
         {
             var n = notes[i];
@@ -48,9 +49,7 @@ public sealed class TileFactory
                 case NoteKind.PairHoldStart:
                 {
                     int k = n.pressKey == NoteKind.HoldStart ? 1 : 2;
-                    string end = k == 1 ? NoteKind.HoldEnd : NoteKind.PairHoldEnd;
-                    float e = t;
-                    for (int j = i + 1; j < notes.Count; j++) if (notes[j].pressKey == end) { e = notes[j].time / 1000f; break; }
+                    float e = ends[i] >= 0 ? notes[ends[i]].time / 1000f : t;
                     bool isTap = speed * (e - t) <= 1.5f * tapHeight;
                     for (int c = 0; c < k; c++) (isTap ? taps : holds).Add((t - 6, e + after));
                     break;

@@ -232,7 +232,7 @@ public sealed class RankingDataManager
         WebRequestOperation op;
         try
         {
-            op = WebRequest.Get("file://" + ScorePath(filename), DownloadKind.Text);
+            op = WebRequest.Get(new Uri(Path.GetFullPath(ScorePath(filename))).AbsoluteUri, DownloadKind.Text);
             await op;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -248,11 +248,32 @@ public sealed class RankingDataManager
         success(op.Text ?? "");
     }
 
-    /// <summary>Replaces a score file (atomically) with the given JSON text.</summary>
-    public void SaveWeekOrMonthScore(string name, string json) =>
-        AtomicFile.WriteText(ScorePath(name), json.EndsWith('\n') ? json : json + "\n");
+    /// <summary>Replaces a score file (atomically) with the given JSON text; false (logged) when the disk refuses.</summary>
+    public bool SaveWeekOrMonthScore(string name, string json) =>
+        TryWrite(name, json.EndsWith('\n') ? json : json + "\n");
 
-    /// <summary>Replaces a score file with the JSON form of <paramref name="values"/>.</summary>
-    public void ClearDataPoint(string name, IDictionary<string, object> values) =>
-        AtomicFile.WriteText(ScorePath(name), JsonSerializer.Serialize(values) + "\n");
+    /// <summary>Replaces a score file with the JSON form of <paramref name="values"/>; false (logged) when the disk refuses.</summary>
+    public bool ClearDataPoint(string name, IDictionary<string, object> values) =>
+        TryWrite(name, JsonSerializer.Serialize(values) + "\n");
+
+    private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A score file that cannot be written (a full disk, a folder in its place) must not stop the caller (the
+    /// start-up's period resets): it is logged once while it keeps failing, and every later write tries again.
+    /// </summary>
+    private bool TryWrite(string name, string text)
+    {
+        try
+        {
+            AtomicFile.WriteText(ScorePath(name), text);
+            if (_failing.Remove(name)) Log.Info($"score file {name} written again");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_failing.Add(name)) Log.Warn($"score file {ScorePath(name)} cannot be written: {e.Message}");
+            return false;
+        }
+    }
 }

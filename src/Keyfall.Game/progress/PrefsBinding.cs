@@ -15,6 +15,11 @@ internal static class PrefsBinding
         if (EngineContext.CurrentOrNull != null) Log.Warn($"stored value of '{name}' does not decode; using the default");
     }
 
+    internal static void ReportUnbound(string name)
+    {
+        if (EngineContext.CurrentOrNull != null) Log.Warn($"stored value of '{name}' is not the one written under that key (copied from another entry?); using the default");
+    }
+
     /// <summary>The engine's preferences of the running context.</summary>
     private sealed class EnginePrefs : IPlainPrefs
     {

@@ -35,6 +35,9 @@ public static class SecurePrefs
     /// <summary>Called with a key whose stored value does not decode; the reader then gets its default.</summary>
     public static Action<string>? Undecodable { get; set; } = PrefsBinding.ReportUndecodable;
 
+    /// <summary>Called with a key whose stored value is not bound to it (copied from another entry); the reader gets its default.</summary>
+    public static Action<string>? Unbound { get; set; } = PrefsBinding.ReportUnbound;
+
     internal static SecurePrefsCodec Codec
     {
         get
@@ -68,28 +71,60 @@ public static class SecurePrefs
         var key = StoredKey(name);
         var stored = Store.GetString(key, "");
         if (string.IsNullOrEmpty(stored)) return defaultValue;
+        if (!IsBound(name, key, stored)) return defaultValue;
         if (Codec.TryDecodeInt(stored, out var value)) return value;
         Undecodable?.Invoke(name);
         return defaultValue;
     }
 
-    public static void SetInt(string name, int value) => Store.SetString(StoredKey(name), Codec.EncodeInt(value));
+    public static void SetInt(string name, int value) => SetBound(StoredKey(name), Codec.EncodeInt(value));
 
     public static string GetString(string name, string defaultValue = "")
     {
         var key = StoredKey(name);
         var stored = Store.GetString(key, "");
         if (string.IsNullOrEmpty(stored)) return defaultValue;
+        if (!IsBound(name, key, stored)) return defaultValue;
         if (Codec.TryDecodeString(stored, out var value)) return value;
         Undecodable?.Invoke(name);
         return defaultValue;
     }
 
-    public static void SetString(string name, string value) => Store.SetString(StoredKey(name), Codec.EncodeString(value ?? ""));
+    public static void SetString(string name, string value) => SetBound(StoredKey(name), Codec.EncodeString(value ?? ""));
+
+    private static void SetBound(string key, string stored)
+    {
+        Store.SetString(key, stored);
+        Store.SetString(SecurePrefsCodec.BindingKey(key), Codec.Binding(key, stored));
+    }
+
+    /// <summary>
+    /// Whether the stored value belongs to its key. An entry without a binding was written before bindings existed:
+    /// it is accepted once and bound now. One whose binding does not match was copied from another key.
+    /// </summary>
+    private static bool IsBound(string name, string key, string stored)
+    {
+        var bindingKey = SecurePrefsCodec.BindingKey(key);
+        var expected = Codec.Binding(key, stored);
+        var binding = Store.GetString(bindingKey, "");
+        if (binding.Length == 0) { Store.SetString(bindingKey, expected); return true; }
+        if (CryptographicEquals(binding, expected)) return true;
+        Unbound?.Invoke(name);
+        return false;
+    }
+
+    private static bool CryptographicEquals(string a, string b) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(a), System.Text.Encoding.ASCII.GetBytes(b));
 
     public static bool HasProtected(string name) => Store.HasKey(StoredKey(name));
 
-    public static void DeleteProtected(string name) => Store.DeleteKey(StoredKey(name));
+    public static void DeleteProtected(string name)
+    {
+        var key = StoredKey(name);
+        Store.DeleteKey(key);
+        Store.DeleteKey(SecurePrefsCodec.BindingKey(key));
+    }
 
     public static bool GetBool(string name, bool defaultValue) =>
         Store.HasKey(name) ? Store.GetInt(name, 0) != 0 : defaultValue;

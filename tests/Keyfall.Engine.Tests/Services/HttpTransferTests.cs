@@ -42,6 +42,19 @@ public sealed class HttpTransferTests : IDisposable
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             await LocalHttpServer.Write(ctx, "h");
         });
+        _server.Map("/liar", async ctx =>
+        {
+            ctx.Response.ContentLength64 = 2_000_000_000;
+            await ctx.Response.OutputStream.WriteAsync(new byte[1024]);
+            await ctx.Response.OutputStream.FlushAsync();
+            ctx.Response.Abort();
+        });
+        _server.Map("/unsized", async ctx =>
+        {
+            ctx.Response.SendChunked = true;
+            for (int i = 0; i < 16; i++) await ctx.Response.OutputStream.WriteAsync(new byte[64 * 1024]);
+            ctx.Response.Close();
+        });
         _server.Map("/teapot", async ctx => { ctx.Response.StatusCode = 500; await LocalHttpServer.Write(ctx, "broken"); });
     }
 
@@ -157,5 +170,34 @@ public sealed class HttpTransferTests : IDisposable
 
         var bad = await Send(new TransferRequest("ftp://127.0.0.1/x"));
         Assert.Equal(WebResult.ConnectionError, bad.Result);
+    }
+
+    [Fact]
+    public async Task A_stated_length_never_sizes_the_buffer_and_a_short_body_fails()
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var o = await Send(new TransferRequest(_server.BaseUrl + "liar", TimeoutSeconds: 10));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal(WebResult.ConnectionError, o.Result);
+        Assert.Null(o.Bytes);
+        Assert.InRange(allocated, 0, 200L << 20);   // other tests share the process; the fault took 2 GB
+    }
+
+    [Theory]
+    [InlineData("liar", 1L << 20, "too large")]        // refused on the header, before any body is read
+    [InlineData("unsized", 100_000, "too large")]      // no length: refused once the bytes pass the cap
+    [InlineData("unsized", 0, null)]                   // the default cap lets a 1 MB body through
+    public async Task A_body_past_the_cap_is_refused(string path, long cap, string? error)
+    {
+        var o = await Send(new TransferRequest(_server.BaseUrl + path, TimeoutSeconds: 10, MaxBytes: cap));
+        if (error == null)
+        {
+            Assert.Equal(WebResult.Success, o.Result);
+            Assert.Equal(1 << 20, o.Bytes!.Length);
+            return;
+        }
+        Assert.Equal(WebResult.ConnectionError, o.Result);
+        Assert.Contains(error, o.Error);
+        Assert.Null(o.Bytes);
     }
 }

@@ -112,4 +112,42 @@ public class DamagedAudioTests
             catch (InvalidDataException) { }
         }
     }
+
+    /// <summary>Where each MPEG-1 Layer III frame starts (the only kind the cases below encode).</summary>
+    static List<int> FrameStarts(byte[] mp3)
+    {
+        int[] rates = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
+        var starts = new List<int>();
+        int p = mp3.AsSpan().StartsWith("ID3"u8) ? 10 + (mp3[6] << 21 | mp3[7] << 14 | mp3[8] << 7 | mp3[9]) : 0;
+        while (p + 4 <= mp3.Length && mp3[p] == 0xFF && (mp3[p + 1] & 0xFE) == 0xFA)
+        {
+            starts.Add(p);
+            p += 144 * rates[mp3[p + 2] >> 4] * 1000 / 44100 + ((mp3[p + 2] >> 1) & 1);
+        }
+        return starts;
+    }
+
+    [NeedsLameTheory]
+    [InlineData("-V5", "whole", null)]
+    [InlineData("-V5", "tagged", null)]                 // an ID3v1 tag after the last frame
+    [InlineData("-V5", "last frame dropped", "frames")]   // a clean cut: only the Xing frame count tells
+    [InlineData("-b128", "cut mid-frame", "the last frame needs")]
+    [InlineData("-b128", "junk after", "not MPEG audio")]
+    [InlineData("-b128", "too short", "of audio")]
+    public void A_download_is_whole_only_when_every_frame_is_there(string mode, string change, string? refusal)
+    {
+        var wav = VirtualAudioTests.SineWav(change == "too short" ? 0.2f : 2f, 440, 44100, channels: 2);
+        var mp3 = Mp3InfoTests.Lame(wav, mode, change == "tagged" ? "--id3v1-only" : "--id3v2-only", "--tt", "t");
+        var starts = FrameStarts(mp3);
+        byte[] data = change switch
+        {
+            "last frame dropped" => mp3[..starts[^1]],
+            "cut mid-frame" => mp3[..(starts[^3] + 100)],
+            "junk after" => [.. mp3, .. new byte[600]],
+            _ => mp3,
+        };
+        if (refusal == null) { Mp3Info.CheckComplete(data); return; }
+        var e = Assert.Throws<InvalidDataException>(() => Mp3Info.CheckComplete(data));
+        Assert.Contains(refusal, e.Message);
+    }
 }

@@ -117,4 +117,51 @@ public class PrefStoreTests
         Assert.True(Directory.Exists(path));
         Assert.False(File.Exists(path + ".corrupt"));
     }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_is_read()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"values\":{\"coins\":{\"int\":7}}}"u8]);
+        var store = new PrefStore(path, w => Assert.Fail(w));
+        Assert.Equal(7, store.GetInt("coins"));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void Every_corrupt_file_keeps_its_own_name()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        foreach (var content in new[] { "first", "second", "third" })
+        {
+            File.WriteAllText(path, content);
+            _ = new PrefStore(path);
+        }
+        Assert.Equal("first", File.ReadAllText(path + ".corrupt"));
+        Assert.Equal("second", File.ReadAllText(path + ".corrupt.2"));
+        Assert.Equal("third", File.ReadAllText(path + ".corrupt.3"));
+    }
+
+    [Theory]
+    [InlineData("a{D800}", "ok")]          // a high surrogate with nothing after it, in the key
+    [InlineData("{DC00}b", "ok")]          // a low surrogate alone
+    [InlineData("k", "x{D83D}")]           // in a value
+    [InlineData("k", "{DE00}{D83D}")]      // both halves, in the wrong order
+    public void A_lone_surrogate_is_refused_at_the_writer(string keyPattern, string valuePattern)
+    {
+        // attribute strings are stored as UTF-8, so the surrogates are spelled out and made here
+        static string Make(string p) => System.Text.RegularExpressions.Regex.Replace(p, @"\{([0-9A-F]{4})\}",
+            m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+        string key = Make(keyPattern), value = Make(valuePattern);
+        using var dir = new TempDir();
+        var store = new PrefStore(dir.File("prefs.json"));
+        var e = Assert.Throws<ArgumentException>(() => store.SetString(key, value));
+        Assert.Contains("lone surrogate", e.Message);
+        Assert.Equal(0, store.Count);
+        store.SetString("emoji 😀", "😀");   // a whole pair is fine
+        store.Save();
+        Assert.Equal("😀", new PrefStore(dir.File("prefs.json")).GetString("emoji 😀"));
+    }
 }

@@ -16,6 +16,12 @@ public sealed class ContentServerTests : IDisposable
         File.WriteAllBytes(Path.Combine(_root, "bgm", "EN200.mp3"), Enumerable.Range(0, 70_000).Select(i => (byte)i).ToArray());
         File.WriteAllText(Path.Combine(_root, "chart.json"), "{\"a\":1}");
         File.WriteAllText(Path.Combine(_dir, "secret.txt"), "outside");
+        // Links: a folder link out, a relative link that only escapes once its own folder link is resolved,
+        // and a file link that stays inside.
+        Directory.CreateSymbolicLink(Path.Combine(_root, "out"), _dir);
+        Directory.CreateSymbolicLink(Path.Combine(_root, "bgm", "up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "esc"), "bgm/up/..");
+        File.CreateSymbolicLink(Path.Combine(_root, "alias.json"), "chart.json");
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -26,7 +32,7 @@ public sealed class ContentServerTests : IDisposable
         using var client = new TcpClient();
         await client.ConnectAsync("127.0.0.1", port);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        await stream.WriteAsync(Encoding.Latin1.GetBytes(request));   // chars above 127 go out as raw bytes
         using var all = new MemoryStream();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await stream.CopyToAsync(all, cts.Token);
@@ -66,6 +72,14 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("/", "404")]
     [InlineData("/missing.mp3", "404")]
     [InlineData("/chart.json%00.mp3", "404")]
+    [InlineData("/out/secret.txt", "404")]
+    [InlineData("/esc/secret.txt", "404")]
+    [InlineData("/bgm/up/out/secret.txt", "404")]
+    [InlineData("/chart.json/", "404")]
+    [InlineData("/chart.json%2f", "404")]
+    [InlineData("/chart.json\u00e6\u0096\u0087", "400")]
+    [InlineData("/alias.json", "200")]
+    [InlineData("/bgm/up/chart.json", "200")]
     public async Task Paths_stay_inside_the_folder(string path, string status)
     {
         using var server = new ContentServer(_root).Start(0);
@@ -94,5 +108,43 @@ public sealed class ContentServerTests : IDisposable
         Assert.Throws<SocketException>(() => new ContentServer(_root).Start(first.Port, fallbackToFreePort: false));
         second.Stop();
         Assert.False(second.IsRunning);
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_dropped_after_the_write_time_out()
+    {
+        File.WriteAllBytes(Path.Combine(_root, "big.mp3"), new byte[16 << 20]);
+        using var server = new ContentServer(_root) { WriteTimeout = TimeSpan.FromMilliseconds(500) }.Start(0);
+        using var client = new TcpClient { ReceiveBufferSize = 4096 };
+        await client.ConnectAsync("127.0.0.1", server.Port);
+        await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes(Get("/big.mp3")));
+        await WaitFor(() => server.ActiveConnections == 1);
+        await WaitFor(() => server.ActiveConnections == 0);
+    }
+
+    [Fact]
+    public async Task Connections_past_the_limit_get_503_and_the_held_ones_time_out()
+    {
+        using var server = new ContentServer(_root) { MaxConnections = 2, HeaderTimeout = TimeSpan.FromSeconds(2) }.Start(0);
+        using var a = new TcpClient();
+        using var b = new TcpClient();
+        await a.ConnectAsync("127.0.0.1", server.Port);
+        await b.ConnectAsync("127.0.0.1", server.Port);
+        await WaitFor(() => server.ActiveConnections == 2);
+        var (head, _) = await Send(server.Port, Get("/chart.json"));
+        Assert.StartsWith("HTTP/1.1 503", head);
+        await WaitFor(() => server.ActiveConnections == 0);
+        (head, _) = await Send(server.Port, Get("/chart.json"));
+        Assert.StartsWith("HTTP/1.1 200", head);
+    }
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "condition not met in 10 s");
+            await Task.Delay(20);
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace Keyfall.Game.Tests.Content;
 /// <summary>An HTTP server on loopback that misbehaves on purpose.</summary>
 public sealed class FaultyServer : IDisposable
 {
-    public enum Mode { DropMidway, NotFound, Slow, Good }
+    public enum Mode { DropMidway, NotFound, Slow, Good, CutUnsized }
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _cts = new();
@@ -63,6 +63,13 @@ public sealed class FaultyServer : IDisposable
                     return;
                 }
                 if (mode == Mode.Slow) await Task.Delay(Delay, _cts.Token);
+                if (mode == Mode.CutUnsized)
+                {
+                    // No length: a clean close after half the body looks like a complete answer.
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+                    await stream.WriteAsync(_body.AsMemory(0, _body.Length / 2 + 100));
+                    return;
+                }
                 var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {_body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 if (mode == Mode.DropMidway)

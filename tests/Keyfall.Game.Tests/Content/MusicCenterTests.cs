@@ -45,6 +45,11 @@ public sealed class MusicCenterTests : IDisposable
         Directory.CreateDirectory(bgm);
         File.WriteAllText(bgm + "/.MX001.mp3.1a2b3c4d.tmp", "half a download");
         File.WriteAllText(bgm + "/MX001.mp3", "kept");
+        // saves cut short by a kill, in the data folder itself
+        var root = Application.PersistentDataPath;
+        File.WriteAllText(root + "/.weekScore.json.5e6f7a8b.tmp", "{\"EN");
+        File.WriteAllText(root + "/device-id.tmp", "abc");
+        File.WriteAllText(root + "/notes.txt", "not ours to delete");
         var center = new MusicCenter { ReadCatalogue = _ => Catalogue };
         center.BuildCatalogue();
         return center;
@@ -66,6 +71,8 @@ public sealed class MusicCenterTests : IDisposable
 
         // Packed only under the "MX" label: downloaded while the label is "All".
         Assert.Equal(["MX001.mp3"], Directory.GetFiles(Application.PersistentDataPath + "/Download/bgm").Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(Application.PersistentDataPath, "*.tmp"));
+        Assert.True(File.Exists(Application.PersistentDataPath + "/notes.txt"));
         Assert.Single(center.clipLoader.CacheList);   // the file on the device is registered
         var mx = center.clipInfos["MX001"];
         Assert.Equal(AddressType.Http, mx.AddressType);

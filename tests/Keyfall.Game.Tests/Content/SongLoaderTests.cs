@@ -19,9 +19,13 @@ public sealed class SongLoaderTests : IDisposable
         for (int i = 0; i < 22; i++)
         {
             File.WriteAllBytes(Path.Combine(_remote, "bgm", $"S{i:D4}.mp3"), TestAudio.SilentMp3(20, (byte)i));
-            File.WriteAllText(Path.Combine(_remote, "json", $"S{i:D4}.json"), $"{{\"song\":{i}}}");
+            File.WriteAllText(Path.Combine(_remote, "json", $"S{i:D4}.json"), ChartText(i));
         }
-        _host = new HeadlessHost(new HeadlessOptions { DataDir = Path.Combine(_dir, "data"), AssetsDir = _dir, FailOnError = true });
+        _host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = Path.Combine(_dir, "data"), AssetsDir = _dir, FailOnError = true,
+            Settings = new Dictionary<string, string> { [SharedLoads<AudioClip>.TimeoutSetting] = "3" },
+        });
     }
 
     public void Dispose()
@@ -33,6 +37,8 @@ public sealed class SongLoaderTests : IDisposable
     }
 
     private string Data => Application.PersistentDataPath;
+
+    private static string ChartText(int i) => $"[{{\"time\":{i},\"pressKey\":\"light\"}},{{\"time\":{i + 500},\"pressKey\":\"light\"}}]";
 
     private ClipInfo Clip(string id, string baseUrl) => new()
     {
@@ -85,7 +91,7 @@ public sealed class SongLoaderTests : IDisposable
         Assert.Equal("S0001", a!.Name);
         Assert.Equal(1, loader.TransfersStarted);
         Assert.Equal(2, server.RequestCount);
-        Assert.Equal("{\"song\":1}", text);
+        Assert.Equal(ChartText(1), text);
         Drain();
         Assert.Equal(["S0001.mp3"], FilesIn("/Download/bgm"));
         Assert.Equal(["S0001.json"], FilesIn("/Download/json"));
@@ -202,7 +208,7 @@ public sealed class SongLoaderTests : IDisposable
         string? text = null;
         c = charts.Load(chartInfo, s => text = s);
         Wait(() => c.IsCompleted);
-        Assert.Equal("{\"song\":4}", text);
+        Assert.Equal(ChartText(4), text);
         var loader = new ClipLoader();
         bool failed = false;
         var t = loader.Load(info, null, onFail: () => failed = true);
@@ -213,5 +219,126 @@ public sealed class SongLoaderTests : IDisposable
         t = loader.Load(info, c => clip = c);
         Wait(() => t.IsCompleted);
         Assert.NotNull(clip);
+    }
+
+    public static TheoryData<string, byte[], FaultyServer.Mode> BrokenDownloads => new()
+    {
+        { "bgm", TestAudio.SilentMp3(200), FaultyServer.Mode.CutUnsized },                  // cut, and no length to tell
+        { "bgm", RandomBytes(40_000), FaultyServer.Mode.Good },                             // noise behind a 200
+        { "bgm", [.. TestAudio.SilentMp3(200), .. RandomBytes(5_000)], FaultyServer.Mode.Good },  // audio then junk
+        { "json", "{\"song\":1}"u8.ToArray(), FaultyServer.Mode.Good },                    // JSON, but not a chart
+        { "json", "[{\"time\":1,\"pressKey\":\"light\"}]"u8.ToArray(), FaultyServer.Mode.Good },   // one note: nothing to play
+    };
+
+    private static byte[] RandomBytes(int n)
+    {
+        var b = new byte[n];
+        new Random(7).NextBytes(b);
+        // a real frame header up front, so only a whole-file check can tell
+        TestAudio.SilentMp3(1).AsSpan(0, 4).CopyTo(b);
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenDownloads))]
+    public void A_broken_download_fails_and_is_never_cached(string folder, byte[] body, FaultyServer.Mode mode)
+    {
+        _host.FailOnError = false;
+        using var server = new FaultyServer(mode, body);
+        bool failed = false, loaded = false;
+        Task t;
+        var charts = new ChartLoader();
+        var clips = new ClipLoader();
+        if (folder == "bgm") t = clips.Load(Clip("S0005", server.BaseUrl), _ => loaded = true, onFail: () => failed = true);
+        else t = charts.Load(Chart("S0005", server.BaseUrl), _ => loaded = true, () => failed = true);
+        Wait(() => t.IsCompleted);
+        Drain();
+        Assert.Equal((false, true), (loaded, failed));
+        Assert.Empty(FilesIn("/Download/" + folder));
+        if (folder == "json") Assert.Contains("not a playable chart", charts.FailureOf("S0005"));
+        else Assert.Contains("does not decode", clips.FailureOf("S0005"));
+    }
+
+    [Fact]
+    public void A_failing_chart_is_logged_once_and_its_reason_clears_when_it_loads()
+    {
+        _host.FailOnError = false;
+        using var server = new FaultyServer(FaultyServer.Mode.NotFound, []);
+        var charts = new ChartLoader();
+        var info = Chart("S0006", server.BaseUrl);
+        var warnings = new List<string>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        void OnLog(LogLevel level, string text) { if (level == LogLevel.Warning && text.Contains("S0006")) warnings.Add(text); }
+        Log.Logged += OnLog;
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var t = charts.Load(info, null);
+                Wait(() => t.IsCompleted);
+            }
+        }
+        finally { Log.Logged -= OnLog; }
+        Assert.Single(warnings);
+        Assert.Contains("404", charts.FailureOf("S0006"));
+        // three requests as fast as the caller could ask, spaced in real time all the same
+        Assert.Equal(3, server.Requests);
+        Assert.True(watch.Elapsed.TotalSeconds >= 1.9, $"retries came after {watch.Elapsed.TotalSeconds:0.00} s");
+
+        using var good = new ContentServer(_remote).Start(0);
+        ContentHost.Host = good.BaseUrl;
+        var ok = charts.Load(Chart("S0006", ContentHost.CatalogueBase), null);
+        Wait(() => ok.IsCompleted);
+        Assert.Null(charts.FailureOf("S0006"));
+    }
+
+    [Fact]
+    public void A_cache_under_a_relative_folder_with_a_hash_in_its_name_is_read_from_the_device()
+    {
+        var folder = Path.Combine(_dir, "data #2");
+        Directory.CreateDirectory(folder);
+        var cache = Path.GetRelativePath(Directory.GetCurrentDirectory(), Path.Combine(folder, "S0007.mp3"));
+        File.WriteAllBytes(cache, TestAudio.SilentMp3(30));
+        var info = new ClipInfo
+        {
+            MusicId = "S0007", AddressType = AddressType.Http, CachePath = cache,
+            HttpPath = $"http://127.0.0.1:{FreePort()}/bgm/S0007.mp3",   // nobody there: only the cache can answer
+        };
+        AudioClip? clip = null;
+        var t = new ClipLoader().Load(info, c => clip = c);
+        Wait(() => t.IsCompleted);
+        Assert.NotNull(clip);
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void A_stalled_host_ends_in_the_transfer_time_out()
+    {
+        _host.FailOnError = false;
+        using var server = new FaultyServer(FaultyServer.Mode.Slow, TestAudio.SilentMp3(20)) { Delay = TimeSpan.FromSeconds(30) };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool failed = false;
+        var t = new ClipLoader().Load(Clip("S0008", server.BaseUrl), null, onFail: () => failed = true);
+        Wait(() => t.IsCompleted, 15);
+        Assert.True(failed);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 2.5, 6);
+    }
+
+    [Fact]
+    public void A_chart_saved_with_a_byte_order_mark_loads_without_it()
+    {
+        using var server = new FaultyServer(FaultyServer.Mode.Good, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(ChartText(9))]);
+        string? text = null;
+        var t = new ChartLoader().Load(Chart("S0009", server.BaseUrl), s => text = s);
+        Wait(() => t.IsCompleted);
+        Assert.Equal(ChartText(9), text);
     }
 }

@@ -61,9 +61,60 @@ public class ChartTests
     [InlineData("""[1]""")]
     [InlineData("""[{"time":1,"pressKey":"light"}""")]
     [InlineData("not json")]
+    [InlineData("""[{"time":1,"pressKey":"\ud800"}]""")]                 // an escaped lone surrogate in a value
+    [InlineData("""[{"time":1,"\udc00pressKey":"light"}]""")]            // ... and in a member name
+    [InlineData("""[{"time":1e29,"pressKey":"light"}]""")]                // would never end
+    [InlineData("""[{"time":"3600001","pressKey":"light"}]""")]
+    [InlineData("""[{"time":-2001,"pressKey":"light"}]""")]               // before the scroll starts
     public void Malformed_charts_raise_a_format_error(string json)
     {
         Assert.Throws<ChartFormatException>(() => Parse(json));
+    }
+
+    [Theory]
+    [InlineData("5B7B2274696D65223A312C2270726573734B6579223A22FF227D5D")]          // [{"time":1,"pressKey":"<FF>"}]
+    [InlineData("5B7B2274696D65223A312C2270726573734B6579223A22C3227D5D")]          // a cut two-byte sequence
+    [InlineData("5B7B22FE223A312C2274696D65223A312C2270726573734B6579223A226C69676874227D5D")]  // in a member name
+    public void Invalid_utf8_is_a_format_error(string hex)
+    {
+        Assert.Throws<ChartFormatException>(() => new JsonRead().ParseUtf8(Convert.FromHexString(hex)));
+    }
+
+    [Fact]
+    public void Holds_pair_in_one_pass_and_the_maximum_never_wraps()
+    {
+        // 60,000 hold starts and no end: the pairing searches used to walk the rest of the chart for each
+        var open = Enumerable.Range(0, 60_000).Select(i => new RhythmNote { time = i, pressKey = NoteKind.HoldStart }).ToList();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(60_000 * 10, MaxScore.Compute(open, 1000, 100));
+        TileFactory.PeakTiles(open, 1000, 200, 2000);
+        var queue = new NoteQueue(open);
+        for (int i = 0; i < 1000; i++) Assert.Null(queue.TakeFirst(NoteKind.HoldEnd));
+        Assert.True(watch.ElapsedMilliseconds < 500, $"{watch.ElapsedMilliseconds} ms");
+
+        // holds far longer than any song, as only a hand-built list can hold them now: clamped, never negative
+        var huge = Enumerable.Range(0, 4).SelectMany(i => new[]
+        {
+            new RhythmNote { time = i * 1e30f, pressKey = NoteKind.PairHoldStart },
+            new RhythmNote { time = i * 1e30f + 5e29f, pressKey = NoteKind.PairHoldEnd },
+        }).ToList();
+        Assert.Equal(int.MaxValue, MaxScore.Compute(huge, 1000, 100));
+    }
+
+    [Fact]
+    public void Each_hold_takes_the_next_end_of_its_kind_not_yet_taken()
+    {
+        var notes = Parse("""[{"time":0,"pressKey":"tag01"},{"time":1,"pressKey":"tag03"},{"time":2,"pressKey":"tag01"},{"time":3,"pressKey":"tag02"},{"time":4,"pressKey":"tag04"},{"time":5,"pressKey":"tag02"},{"time":6,"pressKey":"tag02"}]""");
+        var q = new NoteQueue(notes);
+        q.RemoveHead();                                               // tag01@0
+        Assert.Same(notes[3], q.TakeFirst(NoteKind.HoldEnd));
+        q.RemoveHead();                                               // tag03@1
+        Assert.Same(notes[4], q.TakeFirst(NoteKind.PairHoldEnd));
+        Assert.Null(q.TakeFirst(NoteKind.PairHoldEnd));
+        q.RemoveHead();                                               // tag01@2
+        q.RemoveHead();                                               // tag02@5 is the head now: taken as a head...
+        Assert.Same(notes[6], q.TakeFirst(NoteKind.HoldEnd));         // ...so the next end is the last one
+        Assert.True(q.IsEmpty);
     }
 
     [Theory]
@@ -101,6 +152,8 @@ public class ChartTests
         var holds = Parse("""[{"time":1000,"pressKey":"tag01"},{"time":3000,"pressKey":"tag02"},{"time":4000,"pressKey":"tag03"},{"time":6000,"pressKey":"tag04"},{"time":7000,"pressKey":"tag01"}]""");
         // the last hold has no end: it counts as a zero-length hold (10)
         Assert.Equal(23 + 46 + 10, MaxScore.Compute(holds, 400, 100));
+        // an unclosed first hold borrows no later note as its end
+        Assert.Equal(10 + 10, MaxScore.Compute(Parse("""[{"time":0,"pressKey":"tag01"},{"time":5000,"pressKey":"light"}]"""), 400, 100));
     }
 
     [Fact]

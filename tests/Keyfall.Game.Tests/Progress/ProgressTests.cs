@@ -93,6 +93,27 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_score_file_that_cannot_be_written_is_logged_once_and_the_start_up_goes_on()
+    {
+        var week = RankingDataManager.ScorePath("weekScore");
+        Directory.CreateDirectory(week);   // a folder where the file should be: every write fails
+        var warnings = new List<string>();
+        Action<LogLevel, string> record = (level, m) => { if (level == LogLevel.Warning && m.Contains("weekScore")) warnings.Add(m); };
+        Log.Logged += record;
+        var gm = Game();
+        gm.musicCenter.BuildCatalogue();   // its period check writes both score files
+        Assert.Equal(new Dictionary<string, int> { ["EN001"] = 0, ["EN002"] = 0 }, ScoreFile("monthScore"));
+        Assert.Equal("12/25/2026 00:00:00", SecurePrefs.Store.GetString("date_last_played", ""));
+        Assert.False(RankingDataManager.Instance.SaveWeekOrMonthScore("weekScore", "{\"EN001\":3}"));
+        Log.Logged -= record;
+        Assert.Single(warnings);
+
+        Directory.Delete(week);
+        Assert.True(RankingDataManager.Instance.SaveWeekOrMonthScore("weekScore", "{\"EN001\":5}"));
+        Assert.Equal(5, ScoreFile("weekScore")["EN001"]);
+    }
+
+    [Fact]
     public void Protected_entries_survive_a_restart_under_ENC_keys()
     {
         SecurePrefs.SetInt("coinNum", 12345);
@@ -112,6 +133,38 @@ public sealed class ProgressTests : IDisposable
         Assert.False(SecurePrefs.GetBool("isVibration", true));
         Assert.Equal(SkinId.羽音, SecurePrefs.GetEnum("SkinName", SkinId.默认皮肤));
         Assert.Equal(7, SecurePrefs.GetInt("never written", 7));
+    }
+
+    [Fact]
+    public void A_protected_value_copied_under_another_key_reads_as_that_keys_default()
+    {
+        var unbound = new List<string>();
+        Action<LogLevel, string> record = (level, m) => { if (level == LogLevel.Warning) unbound.Add(m); };
+        Log.Logged += record;
+        var store = SecurePrefs.Store;
+        string coin = SecurePrefs.StoredKey("coinNum"), star = SecurePrefs.StoredKey("starNum");
+        SecurePrefs.SetInt("coinNum", 99999);
+        SecurePrefs.SetInt("starNum", 3);
+        // the entry keeps its documented form; the binding sits beside it
+        var codec = new SecurePrefsCodec(SecurePrefs.DefaultKey);
+        Assert.Equal(codec.EncodeInt(99999), store.GetString(coin, ""));
+
+        store.SetString(star, store.GetString(coin, ""));                     // the value alone
+        Assert.Equal(0, SecurePrefs.GetInt("starNum", 0));
+        store.SetString(SecurePrefsCodec.BindingKey(star), store.GetString(SecurePrefsCodec.BindingKey(coin), ""));   // with its binding
+        Assert.Equal(0, SecurePrefs.GetInt("starNum", 0));
+        Assert.Equal(99999, SecurePrefs.GetInt("coinNum"));
+        Log.Logged -= record;
+        Assert.Equal(2, unbound.Count(m => m.Contains("'starNum'")));
+
+        // an entry written before bindings existed reads, and is bound from then on
+        store.SetString(SecurePrefs.StoredKey("userName"), codec.EncodeString("Ana"));
+        Assert.Equal("Ana", SecurePrefs.GetString("userName"));
+        store.SetString(SecurePrefs.StoredKey("userName"), codec.EncodeString("Bob"));
+        Assert.Equal("", SecurePrefs.GetString("userName"));
+
+        // a lone surrogate would be stored as U+FFFD: two names would share one entry
+        Assert.Throws<ArgumentException>(() => SecurePrefs.SetString("name" + (char)0xD800, "x"));
     }
 
     [Fact]

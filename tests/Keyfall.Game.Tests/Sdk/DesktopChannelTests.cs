@@ -166,3 +166,26 @@ public class DesktopChannelTests
         Assert.Equal(["", """{"rc_musiclist":"2"}""", ""], got);
     }
 }
+
+public class AnalyticsLogTests
+{
+    [Fact]
+    public void A_failed_write_is_reported_once_and_the_next_event_writes_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("kf-analytics-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, AnalyticsLog.FileName);
+            File.CreateSymbolicLink(path, "/dev/full");   // every write ends in "no space left on device"
+            using var log = new AnalyticsLog(dir);
+            Assert.False(log.Append("""{"eventName":"a"}"""));
+            Assert.False(log.Append("""{"eventName":"b"}"""));
+
+            File.Delete(path);                             // the disk has room again
+            Assert.True(log.Append("""{"eventName":"c"}"""));
+            Assert.True(log.Append("""{"eventName":"d"}"""));
+            Assert.Equal(["""{"eventName":"c"}""", """{"eventName":"d"}"""], File.ReadAllLines(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -64,6 +64,7 @@ public sealed class MusicCenter
         {
             AtomicFile.DeleteLeftovers(Application.PersistentDataPath + "/" + ClipInfo.FOLDER_CACHE_CLIP);
             AtomicFile.DeleteLeftovers(Application.PersistentDataPath + "/" + ChartInfo.FOLDER_CACHE_JSON);
+            AtomicFile.DeleteLeftovers(Application.PersistentDataPath, "*.tmp");   // score files, preferences, device id
         }
         var row = TableTool.Tables.MusicTable["name", country.ToString()];
         var path = row.Localpath ?? throw new InvalidDataException($"catalogue row {country} has no path");

@@ -27,12 +27,16 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Deletes temporary files a crash left in a folder (call when no write to it can be running).</summary>
-    public static int DeleteLeftovers(string folder)
+    /// <summary>
+    /// Deletes temporary files a crash left in a folder (call when no write to it can be running). The default pattern
+    /// is this class's own temporary names; the data folder's root also holds "name.tmp" files of the other atomic
+    /// writers (preferences, device id, purchases), so it is cleaned with "*.tmp".
+    /// </summary>
+    public static int DeleteLeftovers(string folder, string pattern = ".*.tmp")
     {
         if (!Directory.Exists(folder)) return 0;
         int n = 0;
-        foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+        foreach (var file in Directory.EnumerateFiles(folder, pattern))
         {
             try { File.Delete(file); n++; }
             catch (IOException) { }

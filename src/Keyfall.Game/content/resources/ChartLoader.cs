@@ -13,6 +13,10 @@ public sealed class ChartLoader
     public bool IsInMemory(string musicId) => _charts.ContainsKey(musicId);
     public string? GetChart(string musicId) => _charts.GetValueOrDefault(musicId);
 
+    private readonly Dictionary<string, string> _failures = new(StringComparer.Ordinal);
+    /// <summary>Why the song's last chart download failed (for the loading scene's retry path); null once it loads.</summary>
+    public string? FailureOf(string musicId) => _failures.GetValueOrDefault(musicId);
+
     public async Task Load(ChartInfo info, Action<string>? onText, Action? onFail = null)
     {
         var id = info.MusicId;
@@ -42,22 +46,23 @@ public sealed class ChartLoader
         var id = info.MusicId;
         try
         {
-            if (await SharedLoads<TextAsset>.Fetch($"song chart {id}", info.CachePath, info.HttpPath) is not (var bytes, var cached, var source))
+            if (await SharedLoads<TextAsset>.Fetch($"song chart {id}", info.CachePath, info.HttpPath, r => Fail(id, r)) is not (var bytes, var cached, var source))
                 return;
             var text = DecodeText(bytes);
-            if (!IsJson(text))
+            if (ChartProblem(text) is { } problem)
             {
-                // Not a chart (an error page, a cut file): never kept, so the next request fetches it again.
-                Log.Warn($"song chart {id} is not JSON ({source})");
+                // Not a chart (an error page, a cut file, other JSON): never kept, so the next request fetches it again.
+                Fail(id, $"song chart {id} is not a playable chart: {problem} ({(cached ? "cache" : source)})");
                 if (cached) SharedLoads<TextAsset>.TryDelete(info.CachePath);
                 return;
             }
+            _failures.Remove(id);
             _charts[id] = text;
             if (!cached) CacheWriter.WriteInBackground(info.CachePath, bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warn($"song chart {id}: {e.GetType().Name}: {e.Message}");
+            Fail(id, $"song chart {id}: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
@@ -65,20 +70,29 @@ public sealed class ChartLoader
         }
     }
 
-    private static bool IsJson(string text)
+    /// <summary>Records a failure; a reason already logged for the song is not logged again on every retry.</summary>
+    private void Fail(string id, string reason)
+    {
+        if (_failures.GetValueOrDefault(id) != reason) Log.Warn(reason);
+        _failures[id] = reason;
+    }
+
+    /// <summary>Null when the text reads as a chart the play scene can run (two notes at least), else why not.</summary>
+    internal static string? ChartProblem(string text)
     {
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true });
-            return true;
+            var read = new Gameplay.JsonRead();
+            read.ParseENJsonToObj(text);
+            return read.rhythms.Count < 2 ? "fewer than two notes" : null;
         }
-        catch (System.Text.Json.JsonException) { return false; }
+        catch (Gameplay.ChartFormatException e) { return e.Message; }
     }
 
     internal static string DecodeText(byte[] bytes)
     {
         var span = bytes.AsSpan();
-        if (span.StartsWith("\xEF\xBB\xBF"u8)) span = span[3..];
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];   // "\xEF" in a u8 literal is U+00EF
         return Encoding.UTF8.GetString(span);
     }
 }

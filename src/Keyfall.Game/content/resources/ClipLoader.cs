@@ -29,6 +29,17 @@ public sealed class ClipLoader
     public AudioClip? GetClip(string musicId) => _clips.GetValueOrDefault(musicId);
     public bool IsLoading(string musicId) => _loads.IsLoading(musicId);
 
+    private readonly Dictionary<string, string> _failures = new(StringComparer.Ordinal);
+    /// <summary>Why the song's last audio download failed (for the loading scene's retry path); null once it loads.</summary>
+    public string? FailureOf(string musicId) => _failures.GetValueOrDefault(musicId);
+
+    /// <summary>Records a failure; a reason already logged for the song is not logged again on every retry.</summary>
+    private void Fail(string id, string reason)
+    {
+        if (_failures.GetValueOrDefault(id) != reason) Log.Warn(reason);
+        _failures[id] = reason;
+    }
+
     /// <summary>Lists a downloaded file that is already on the device, ordered by its creation time (oldest first).</summary>
     public void Register(ClipInfo info)
     {
@@ -88,18 +99,24 @@ public sealed class ClipLoader
         var id = info.MusicId;
         try
         {
-            if (await SharedLoads<AudioClip>.Fetch($"song audio {id}", info.CachePath, info.HttpPath) is not (var bytes, var cached, _))
+            if (await SharedLoads<AudioClip>.Fetch($"song audio {id}", info.CachePath, info.HttpPath, r => Fail(id, r)) is not (var bytes, var cached, _))
                 return;
             AudioClip clip;
-            try { clip = AudioClip.FromBytes(bytes, id, AudioFormat.Mp3, stream: true); }
+            try
+            {
+                // A cut or random body can still open as MP3: only a whole file is kept.
+                Mp3Info.CheckComplete(bytes);
+                clip = AudioClip.FromBytes(bytes, id, AudioFormat.Mp3, stream: true);
+            }
             catch (Exception e) when (e is InvalidDataException or NotSupportedException or ArgumentException)
             {
-                Log.Warn($"song audio {id} does not decode: {e.Message}");
+                Fail(id, $"song audio {id} does not decode: {e.Message}");
                 // A cached file that no longer decodes is dropped, so the next request downloads it again.
                 if (cached) SharedLoads<AudioClip>.TryDelete(info.CachePath);
                 return;
             }
             clip.Name = id;
+            _failures.Remove(id);
             _clips[id] = clip;
             if (!cached)
             {
@@ -112,7 +129,7 @@ public sealed class ClipLoader
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A malformed address or an unreadable file is a failed load, reported to every waiting caller.
-            Log.Warn($"song audio {id}: {e.GetType().Name}: {e.Message}");
+            Fail(id, $"song audio {id}: {e.GetType().Name}: {e.Message}");
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Keyfall.Engine;
 using Keyfall.Engine.Net;
 
@@ -17,17 +18,31 @@ internal sealed class SharedLoads<TAsset> where TAsset : class
 
     public bool IsLoading(string id) => _inFlight.ContainsKey(id) || _handles.ContainsKey(id);
 
+    /// <summary>Transfers of one song start at least this far apart in real time, whoever asks how often.</summary>
+    public static readonly TimeSpan RetrySpacing = TimeSpan.FromSeconds(1);
+    private readonly Dictionary<string, long> _lastStart = new(StringComparer.Ordinal);
+
     /// <summary>The running download of <paramref name="id"/>, or a new one from <paramref name="start"/>.</summary>
     public Task Download(string id, Func<Task> start)
     {
         if (!_inFlight.TryGetValue(id, out var transfer) || transfer.IsCompleted)
         {
             TransfersStarted++;
-            transfer = start();
+            // A retry that comes at once (a headless run steps frames far faster than real time) waits its turn.
+            var wait = _lastStart.TryGetValue(id, out var last) ? RetrySpacing - Stopwatch.GetElapsedTime(last) : TimeSpan.Zero;
+            _lastStart[id] = Stopwatch.GetTimestamp() + (wait > TimeSpan.Zero ? (long)(wait.TotalSeconds * Stopwatch.Frequency) : 0);
+            transfer = wait > TimeSpan.Zero ? StartLater(wait, start) : start();
             // A download that ended at once has already cleared its entry.
             if (!transfer.IsCompleted) _inFlight[id] = transfer;
         }
         return transfer;
+    }
+
+    private static async Task StartLater(TimeSpan wait, Func<Task> start)
+    {
+        // Announced as background work, so a headless host paces its frames in real time meanwhile.
+        using (EngineContext.Current.MainThread.BeginBackgroundWork()) await Task.Delay(wait);
+        await start();
     }
 
     /// <summary>Called by a download as it ends, whatever its outcome.</summary>
@@ -63,21 +78,31 @@ internal sealed class SharedLoads<TAsset> where TAsset : class
 
     /// <summary>
     /// GETs the cached copy of a download when the device has it, else the server's; null after a warning
-    /// (prefixed by <paramref name="what"/>) when no body arrived.
+    /// (prefixed by <paramref name="what"/>; given to <paramref name="failed"/> instead when set) when no body arrived.
     /// </summary>
-    public static async Task<CachedFetch?> Fetch(string what, string cachePath, string httpPath)
+    public static async Task<CachedFetch?> Fetch(string what, string cachePath, string httpPath, Action<string>? failed = null)
     {
         bool cached = File.Exists(cachePath);
-        var source = cached ? "file://" + cachePath : ContentHost.Resolve(httpPath);
-        var op = WebRequest.Get(source, DownloadKind.Bytes);
+        // The URI type escapes the path: a relative folder or a '#' in it must not turn into a host or a fragment.
+        var source = cached ? new Uri(Path.GetFullPath(cachePath)).AbsoluteUri : ContentHost.Resolve(httpPath);
+        var op = WebRequest.Get(source, DownloadKind.Bytes, TransferTimeoutSeconds());
         await op;
         if (op.Result != WebResult.Success || op.Bytes is not { Length: > 0 } bytes)
         {
-            Log.Warn($"{what}: {op.Result} {op.ResponseCode} {op.Error} ({source})");
+            var reason = $"{what}: {op.Result} {op.ResponseCode} {op.Error} ({source})";
+            if (failed != null) failed(reason); else Log.Warn(reason);
             return null;
         }
         return new CachedFetch(bytes, cached, source);
     }
+
+    /// <summary>The setting that bounds one song transfer (headers and body), in seconds.</summary>
+    public const string TimeoutSetting = "content:timeout";
+    public const int DefaultTimeoutSeconds = 60;
+
+    private static int TransferTimeoutSeconds() =>
+        int.TryParse(Application.GetSetting(TimeoutSetting, ""), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : DefaultTimeoutSeconds;
 
     public static void TryDelete(string path)
     {

@@ -43,12 +43,16 @@ public sealed class AnalyticsLog : IDisposable
             _failed = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             if (!_failed) SdkLog.Warn("[AnalyticsLog] cannot write " + _path + ": " + e.Message);
             _failed = true;
-            _stream?.Dispose();
+            // Closing flushes the bytes that just failed and may throw again: the stream is dropped first either way,
+            // so the next report opens a fresh one instead of hitting a closed stream for ever.
+            var broken = _stream;
             _stream = null;
+            try { broken?.Dispose(); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
