@@ -1,0 +1,30 @@
+namespace Vantor;
+
+/// <summary>A server-backed cloud-save client the facade can route its five cloud-save operations to.</summary>
+public interface ICloudArchiveClient
+{
+    void Initialize(Action success, Action<string> fail);
+    void GetKeys(Action<CloudArchiveGetKeysResult> success, Action<string> fail);
+    void GetData(string key, Action<CloudArchiveGetDateResult> success, Action<string> fail);
+    void SetData(string key, long version, string content);
+    void UploadSync();
+}
+
+/// <summary>What every server client shares: where the service is, the player's token, and the record limit.</summary>
+public sealed record CloudServiceSettings(string BaseUrl, string Token)
+{
+    public const string DefaultUrl = "http://127.0.0.1:5555/";
+    public const int MaxRecordBytes = 64 * 1024;
+    public const int TimeoutSeconds = 20;
+
+    public string Url(string path) => BaseUrl.TrimEnd('/') + path;
+
+    /// <summary>The token goes only into this header; it is never logged or written anywhere.</summary>
+    public IReadOnlyDictionary<string, string> Headers => new Dictionary<string, string> { ["Authorization"] = "Bearer " + Token };
+
+    public static CloudServiceSettings FromSettings() => new(
+        Keyfall.Engine.Application.GetSetting("sdk:cloud-url", DefaultUrl),
+        Keyfall.Engine.Application.GetSetting("sdk:cloud-token", ""));
+
+    public override string ToString() => BaseUrl + (Token.Length > 0 ? " (token set)" : " (no token)");
+}
