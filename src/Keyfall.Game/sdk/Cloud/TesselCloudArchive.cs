@@ -43,10 +43,18 @@ public sealed class TesselCloudArchive : Component, ICloudArchiveClient
     {
         _service = service;
         if (service.Token.Length == 0) SdkLog.Warn(Tag + "sdk:cloud-token is not set: the server will refuse every request");
-        // One cache per token, so a second player on this machine never uploads the first one's archive.
-        var id = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(service.Token)))[..16].ToLowerInvariant();
-        _cachePath = Path.Combine(Application.PersistentDataPath, "cloud-archive", id + ".json");
+        _cachePath = CachePath(Application.PersistentDataPath, service.Token);
         Archive = LoadCache();
+    }
+
+    /// <summary>
+    /// One cache per token, so a second player on this machine never uploads the first one's archive. The name is a
+    /// hash: the token itself is written nowhere.
+    /// </summary>
+    public static string CachePath(string dataFolder, string token)
+    {
+        var id = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)))[..16].ToLowerInvariant();
+        return Path.Combine(dataFolder, "cloud-archive", id + ".json");
     }
 
     // ---- Operations: each waits for the comparison with the server.
