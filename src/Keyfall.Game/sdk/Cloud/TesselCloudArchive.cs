@@ -27,6 +27,9 @@ public sealed class TesselCloudArchive : Component, ICloudArchiveClient
     public ComparisonStatus Status { get; private set; } = ComparisonStatus.None;
     /// <summary>The cached archive has changes the server does not hold yet.</summary>
     public bool Modify { get; private set; }
+    public bool IsUploading => _uploading;
+    /// <summary>Compared with the server, and the server holds everything changed here.</summary>
+    public bool IsSynced => Status == ComparisonStatus.Success && !Modify && !_uploading;
     /// <summary>Engine time of the next automatic upload, NaN when none is due.</summary>
     public double UploadDue => _uploadDue;
 

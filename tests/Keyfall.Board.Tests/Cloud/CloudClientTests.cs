@@ -1,0 +1,191 @@
+using System.Text;
+using Keyfall.Board.Cloud;
+using Vantor;
+
+namespace Keyfall.Board.Tests.Cloud;
+
+/// <summary>The game's cloud-save clients through the facade, against the real service on loopback.</summary>
+public sealed class CloudClientTests
+{
+    static readonly string Token = CloudService.Tokens.Issue("player-1");
+
+    static string LocalArchive(long version, string content) =>
+        $$"""{"WriteTime":{{version}},"Items":[{"key":"save","version":1,"content":"{{content}}"}]}""";
+
+    public static TheoryData<long, long, string, string, bool> Versions => new()
+    {
+        // local, server, content read, log line, does the server get the local archive
+        { 100, 200, "server", "[TesselCloudArchive] 本地版本 100 < 云端版本:200，采用云端版本", false },
+        { 300, 200, "local", "[TesselCloudArchive] 跳过存档比对 本地版本：300 > 服务器版本:200...", true },
+        { 200, 200, "local", "", false },
+    };
+
+    [Theory, MemberData(nameof(Versions))]
+    public async Task The_newer_of_the_local_and_the_server_archive_is_kept(long local, long server, string read, string logged, bool uploaded)
+    {
+        await using var service = await CloudService.StartAsync();
+        await service.SyncAsync("player-1", server, "save", "server");
+        var dataDir = Directory.CreateTempSubdirectory("kf-cloud-game-").FullName;
+        var cache = TesselCloudArchive.CachePath(dataDir, Token);
+        Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
+        File.WriteAllText(cache, LocalArchive(local, "local"));
+
+        using var game = new CloudGame("tessel", service.Url, Token, dataDir);
+        Assert.Equal(read, game.Get("save").Content);
+        if (logged.Length > 0) Assert.True(game.Saw(logged), "not logged: " + logged);
+        Assert.Equal(read, CloudJson.TryRead<PlayerArchive>(File.ReadAllText(cache))!.Items.Single().Content);
+        game.Host.RunFor(31);
+        game.Until(() => game.Tessel.IsSynced, "the automatic upload");
+        Assert.Equal(uploaded ? local : server, (await service.StoredAsync("player-1"))!.WriteTime);
+    }
+
+    [Fact]
+    public async Task Two_machines_share_records_and_the_lower_version_loses()
+    {
+        await using var service = await CloudService.StartAsync();
+        var machineB = Directory.CreateTempSubdirectory("kf-cloud-b-").FullName;
+
+        // B compares (nothing stored yet), changes a record at t=1500 and stops before its automatic upload.
+        using (var b = new CloudGame("tessel", service.Url, Token, machineB, unixMs: 1_500))
+        {
+            b.Sdk.CloudArchive_SetData("save", 1, "from B, older");
+            b.Until(() => b.Tessel.Modify, "B's change");
+            b.Host.RunFor(20);
+            b.Dispose(deleteData: false);
+        }
+        Assert.Null(await service.StoredAsync("player-1"));
+
+        // A changes the same record at t=2000 and uploads.
+        using (var a = new CloudGame("tessel", service.Url, Token, unixMs: 2_000))
+        {
+            a.Sdk.CloudArchive_SetData("save", 2, "from A");
+            a.Sdk.CloudArchive_SetData("coins", 1, "40");
+            a.Sdk.CloudArchive_UploadSync();
+            a.Until(() => a.Tessel.IsSynced, "A's upload");
+        }
+        Assert.Equal(2_001, (await service.StoredAsync("player-1"))!.WriteTime);
+
+        // B comes back: its archive (1500) is older than the server's, so A's records replace B's change.
+        using (var b = new CloudGame("tessel", service.Url, Token, machineB, unixMs: 5_000))
+        {
+            Assert.Equal(("from A", 2L), (b.Get("save").Content, b.Get("save").Version));
+            Assert.Equal("40", b.Get("coins").Content);
+            Assert.True(b.Saw("本地版本 1500 < 云端版本:2001，采用云端版本"));
+            var (keys, _) = b.Keys();
+            Assert.Equal(["save:2", "coins:1"], keys!.KeyVersion.Select(k => k.key + ":" + k.version));
+        }
+    }
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        { "a server error", CannedServer.Response(500, "oops"), "获取云存档失败 StatusCode=500 " },
+        { "a refused token", CannedServer.Response(401, """{"succeed":false,"code":401,"codeMsg":"the player token is refused","data":null}"""), "获取云存档失败 StatusCode=401 " },
+        { "a truncated answer", CannedServer.Response(200, """{"succeed":true,"code":0,"data":{"archi""", claimedLength: 400), "" },
+        { "an answer that is not JSON", CannedServer.Response(200, "<html>proxy login</html>"), "" },
+    };
+
+    [Theory, MemberData(nameof(Failures))]
+    public void A_failed_comparison_fails_the_reads_and_writes_waiting_for_it(string why, string response, string pullLog)
+    {
+        using var server = new CannedServer(response);
+        using var game = new CloudGame("tessel", server.Url, Token);
+        string? keysError = null, dataError = null;
+        game.Sdk.CloudArchive_GetKeys(_ => Assert.Fail("keys answered"), e => keysError = e);
+        game.Sdk.CloudArchive_SetData("save", 1, "not stored");
+        game.Sdk.CloudArchive_UploadSync();
+        game.Sdk.CloudArchive_GetData("save", _ => Assert.Fail("data answered"), e => dataError = e);
+        Assert.Equal(ComparisonStatus.InComparison, game.Tessel.Status);
+        game.Until(() => keysError is not null && dataError is not null, why);
+
+        Assert.Equal(keysError, dataError);
+        foreach (var op in new[] { "GetKeys", "SetData", "UploadSync" })
+            Assert.True(game.Saw($"[TesselCloudArchive] {op} 失败！比对云存档数据失败 err:{keysError}"), $"{why}: {op} did not log its failure");
+        if (pullLog.Length > 0) Assert.True(game.Saw("[TesselCloudArchive] " + pullLog), why);
+        Assert.Empty(game.Tessel.Archive.Items);
+        Assert.False(game.Tessel.Modify);
+        Assert.Equal(ComparisonStatus.None, game.Tessel.Status);   // the next operation tries again
+    }
+
+    [Fact]
+    public async Task An_unparsable_archive_from_the_server_is_replaced_by_a_new_one()
+    {
+        await using var service = await CloudService.StartAsync();
+        // What a broken deployment could hold: the service hands stored text back as it is.
+        await service.Bucket.PutAsync(CloudSaveService.KeyOf("player-1"), Encoding.UTF8.GetBytes("{\"WriteTime\":9,\"Items\":[{\"ke"));
+        using var game = new CloudGame("tessel", service.Url, Token);
+        var (keys, error) = game.Keys();
+        Assert.Null(error);
+        Assert.Empty(keys!.KeyVersion);
+        Assert.True(game.Saw("[TesselCloudArchive] 解析存档到 CloudArchiveData 失败，创建新档  error："));
+        game.Sdk.CloudArchive_SetData("save", 1, "fresh");
+        game.Sdk.CloudArchive_UploadSync();
+        game.Until(() => game.Tessel.IsSynced, "the upload over the broken archive");
+        Assert.Equal("fresh", (await service.StoredAsync("player-1"))!.Items.Single().Content);
+    }
+
+    [Fact]
+    public async Task A_wrong_token_reaches_nothing_and_the_stored_archive_stays()
+    {
+        await using var service = await CloudService.StartAsync();
+        await service.SyncAsync("player-1", 50, "save", "mine");
+        using var game = new CloudGame("tessel", service.Url, "player-1.forged-signature");
+        var (_, error) = game.Keys();
+        Assert.Equal("the player token is refused", error);
+        Assert.True(game.Saw("[TesselCloudArchive] 获取云存档失败 StatusCode=401 "));
+        Assert.DoesNotContain(game.Logged, l => l.Contains("forged-signature"));
+        Assert.Equal("mine", (await service.StoredAsync("player-1"))!.Items.Single().Content);
+    }
+
+    [Fact]
+    public async Task The_platform_client_uploads_one_record_at_a_time_and_stops_at_the_first_refusal()
+    {
+        await using var service = await CloudService.StartAsync();
+        string Save(string key, long v) => $$"""{"key":"{{key}}","version":{{v}},"content":"server","isEnd":true,"workId":"1_1"}""";
+        await service.PostAsync(CloudSaveRoutes.Save64KWork, Save("b", 9), Token);
+
+        using var game = new CloudGame("krell", service.Url, Token);
+        var events = new List<string>();
+        VantorSdk.OnCloudArchiveSyncBeginEvent += () => events.Add("begin");
+        VantorSdk.OnCloudArchiveSyncEndEvent += () => events.Add("end");
+        game.Sdk.CloudArchive_SetData("a", 1, "A");
+        game.Sdk.CloudArchive_SetData("b", 1, "B");   // the server holds b at version 9: this one loses
+        game.Sdk.CloudArchive_SetData("c", 1, "C");
+        Assert.Equal("B", game.Get("b").Content);     // an unsent change reads back as written
+        game.Sdk.CloudArchive_UploadSync();
+        game.Until(() => !game.Krell.IsUploading, "the sync work");
+
+        var stored = (await service.StoredAsync("player-1"))!.Items.ToDictionary(i => i.Key, i => (i.Version, i.Content));
+        Assert.Equal([("a", (1L, "A")), ("b", (9L, "server"))], stored.OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
+        Assert.Equal(["c"], game.Krell.Pending.Select(p => p.key));
+        Assert.Equal(["begin", "end"], events);
+        Assert.Equal(("server", 9L), (game.Get("b").Content, game.Get("b").Version));
+
+        game.Host.RunFor(31);    // the rest goes at the next automatic upload
+        game.Until(() => game.Krell.Pending.Count == 0 && !game.Krell.IsUploading, "the second sync work");
+        Assert.Equal("C", (await service.StoredAsync("player-1"))!.Items.Single(i => i.Key == "c").Content);
+        var (keys, _) = game.Keys();
+        Assert.Equal(["a:1", "b:9", "c:1"], keys!.KeyVersion.Select(k => k.key + ":" + k.version).Order());
+    }
+
+    [MotoFact]
+    public async Task Records_travel_between_two_data_folders_through_an_s3_bucket()
+    {
+        using var moto = new MotoServer();
+        using var bucket = new Keyfall.Leaderboard.Storage.S3Bucket(moto.Settings);
+        await using var service = await CloudService.StartAsync(bucket);
+        using (var a = new CloudGame("tessel", service.Url, Token, unixMs: 10_000))
+        {
+            a.Sdk.CloudArchive_SetData("save", 3, "level 7");
+            a.Until(() => a.Tessel.Modify, "the change");
+            a.Host.RunFor(29);
+            Assert.False(a.Tessel.IsUploading);
+            a.Host.RunFor(2);    // the automatic upload, 30 s after the change
+            a.Until(() => a.Tessel.IsSynced, "A's automatic upload");
+        }
+        using (var b = new CloudGame("tessel", service.Url, Token, unixMs: 20_000))
+            Assert.Equal(("level 7", 3L), (b.Get("save").Content, b.Get("save").Version));
+        using var raw = moto.RawClient();
+        var listed = await raw.ListObjectsV2Async(new Amazon.S3.Model.ListObjectsV2Request { BucketName = moto.Bucket, Prefix = CloudSaveService.Root });
+        Assert.Equal(["Keyfall/cloud/player-1.json"], listed.S3Objects.Select(o => o.Key));
+    }
+}
