@@ -39,6 +39,19 @@ public sealed class CloudClientTests
         Assert.Equal(uploaded ? local : server, (await service.StoredAsync("player-1"))!.WriteTime);
     }
 
+    [Theory, InlineData("tessel"), InlineData("krell")]
+    public async Task A_change_is_uploaded_when_the_game_goes_to_the_background(string kind)
+    {
+        await using var service = await CloudService.StartAsync();
+        using var game = new CloudGame(kind, service.Url, Token);
+        game.Sdk.CloudArchive_SetData("save", 1, "before the pause");
+        game.Until(() => kind == "krell" || game.Tessel.Modify, "the change");
+        game.Host.Context.App.RaisePaused(true);
+        Assert.True(kind == "krell" ? game.Krell.IsUploading : game.Tessel.IsUploading, "the pause did not start an upload");
+        game.Until(() => kind == "krell" ? game.Krell.Pending.Count == 0 && !game.Krell.IsUploading : game.Tessel.IsSynced, "the upload");
+        Assert.Equal("before the pause", (await service.StoredAsync("player-1"))!.Items.Single().Content);
+    }
+
     [Fact]
     public async Task Two_machines_share_records_and_the_lower_version_loses()
     {

@@ -79,6 +79,15 @@ public sealed class KrellCloudArchive : Component, ICloudArchiveClient, ISave64K
         work.StartWork();
     }
 
+    // Going to the background may be the last chance this run has to store a change.
+    protected override void Awake() => Application.Paused += OnPaused;
+    protected override void OnDestroy() => Application.Paused -= OnPaused;
+
+    void OnPaused(bool paused)
+    {
+        if (paused) UploadSync();
+    }
+
     protected override void Update()
     {
         if (_work is null && _pending.Count > 0 && Time.Now >= _uploadDue) UploadSync();

@@ -98,6 +98,15 @@ public sealed class TesselCloudArchive : Component, ICloudArchiveClient
 
     public void UploadSync() => WhenCompared(Upload, err => SdkLog.Warn(Tag + "UploadSync 失败！比对云存档数据失败 err:" + err));
 
+    // Going to the background may be the last chance this run has to store a change.
+    protected override void Awake() => Application.Paused += OnPaused;
+    protected override void OnDestroy() => Application.Paused -= OnPaused;
+
+    void OnPaused(bool paused)
+    {
+        if (paused && Modify && !_uploading && Status == ComparisonStatus.Success) Upload();
+    }
+
     protected override void Update()
     {
         if (Modify && !_uploading && Status == ComparisonStatus.Success && Time.Now >= _uploadDue) Upload();
