@@ -95,6 +95,31 @@ public sealed class CloudServiceTests
         Assert.True((await service.StoredAsync("p1"))!.WriteTime > 5);
     }
 
+    [Theory]
+    [InlineData(CloudService.Secret, "cloud-token alice", 0, "")]
+    [InlineData(CloudService.Secret, "cloud-token ../alice", 2, "a player id is 1 to 64 letters")]
+    [InlineData(null, "cloud-token alice", 2, "Cloud:Secret is not set")]
+    [InlineData("short", "cloud-token alice", 2, "at least 16 characters")]
+    public async Task The_command_line_issues_tokens_the_service_accepts(string? secret, string args, int code, string message)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "keyfall-board.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.Environment.Remove("KEYFALL_BOARD_Cloud__Secret");
+        if (secret is not null) psi.Environment["KEYFALL_BOARD_Cloud__Secret"] = secret;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
+        string said = await output + await error;
+        Assert.Equal(code, p.ExitCode);
+        Assert.Contains(message, said);
+        if (code == 0) Assert.Equal("alice", CloudService.Tokens.PlayerOf(said.Trim()));
+    }
+
     [MotoFact]
     public async Task On_an_s3_bucket_each_player_has_one_archive_object()
     {
