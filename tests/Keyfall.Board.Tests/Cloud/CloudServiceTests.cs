@@ -14,6 +14,8 @@ public sealed class CloudServiceTests
         Archive = CloudJson.Write(new PlayerArchive { WriteTime = version, Items = items.Select(i => new ArchiveRecord { Key = i.Key, Version = i.Version, Content = i.Content }).ToList() }),
     });
 
+    static (string, long, string)[] Records(int n) => Enumerable.Range(0, n).Select(i => ("k" + i, 1L, "x")).ToArray();
+
     public static TheoryData<string, string, HttpStatusCode, string, long> Syncs => new()
     {
         { "a newer archive replaces", Archive(9, ("a", 1, "new")), HttpStatusCode.OK, "", 9 },
@@ -25,6 +27,11 @@ public sealed class CloudServiceTests
         { "an archive text that does not parse", """{"archive":"{\"WriteTime\":9,"}""", HttpStatusCode.BadRequest, "does not parse", 5 },
         { "no archive member", """{"version":9}""", HttpStatusCode.BadRequest, "the body is not", 5 },
         { "a negative version", Archive(-1), HttpStatusCode.BadRequest, "0 or more", 5 },
+        { "256 records", Archive(9, Records(256)), HttpStatusCode.OK, "", 9 },
+        { "257 records", Archive(9, Records(257)), HttpStatusCode.RequestEntityTooLarge, "at most 256 records", 5 },
+        { "a key of 128 characters", Archive(9, (new string('k', 128), 1, "x")), HttpStatusCode.OK, "", 9 },
+        { "a key of 129 characters", Archive(9, (new string('k', 129), 1, "x")), HttpStatusCode.BadRequest, "1 to 128 characters", 5 },
+        { "an empty key", Archive(9, ("", 1, "x")), HttpStatusCode.BadRequest, "1 to 128 characters", 5 },
     };
 
     [Theory, MemberData(nameof(Syncs))]
@@ -77,22 +84,51 @@ public sealed class CloudServiceTests
         Assert.Equal(["Keyfall/cloud/alice.json", "Keyfall/cloud/bob.json"], objects.Select(o => o.Key));
     }
 
+    static string Save(string key, long v, string content) => $$"""{"key":"{{key}}","version":{{v}},"content":"{{content}}","isEnd":false,"workId":"1_1"}""";
+
     [Fact]
     public async Task Platform_records_keep_their_versions_and_move_the_archive_version_on()
     {
         await using var service = await CloudService.StartAsync();
         string token = CloudService.Tokens.Issue("p1");
-        await service.SyncAsync("p1", 5, "a", "from the archive");
-        string Save(string key, long v, string content) => $$"""{"key":"{{key}}","version":{{v}},"content":"{{content}}","isEnd":false,"workId":"1_1"}""";
+        const long future = 4_102_444_800_000;   // 2100: later than the server's clock
+        await service.SyncAsync("p1", future, "a", "from the archive");
         Assert.Equal(HttpStatusCode.OK, (await service.PostAsync(CloudSaveRoutes.Save64KWork, Save("a", 3, "r3"), token)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync(CloudSaveRoutes.Save64KWork, Save("a", 3, "r3 again"), token)).Status);
         var (older, why) = await service.PostAsync(CloudSaveRoutes.Save64KWork, Save("a", 2, "r2"), token);
         Assert.Equal(HttpStatusCode.Conflict, older);
         Assert.Contains("\"ret\":409", why);
         var (_, one) = await service.PostAsync(CloudSaveRoutes.Req64K, """{"key":"a"}""", token);
-        Assert.Contains("\"version\":3,\"content\":\"r3\"", one);
+        Assert.Contains("\"version\":3,\"content\":\"r3 again\"", one);
         var (_, missing) = await service.PostAsync(CloudSaveRoutes.Req64K, """{"key":"never"}""", token);
         Assert.Contains("\"key\":\"never\",\"version\":0,\"content\":\"\"", missing);
-        Assert.True((await service.StoredAsync("p1"))!.WriteTime > 5);
+        Assert.Equal(future + 2, (await service.StoredAsync("p1"))!.WriteTime);
+
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await service.PostAsync(CloudSaveRoutes.Save64KWork, Save("b", 1, "x"), CloudService.Tokens.Issue("p2"));
+        Assert.InRange((await service.StoredAsync("p2"))!.WriteTime, before, before + 60_000);
+    }
+
+    [Fact]
+    public async Task Concurrent_record_saves_of_one_player_all_land()
+    {
+        await using var service = await CloudService.StartAsync();
+        string token = CloudService.Tokens.Issue("p1");
+        var saves = Enumerable.Range(0, 24).Select(i => service.PostAsync(CloudSaveRoutes.Save64KWork, Save("k" + i, 1, "v" + i), token));
+        Assert.All(await Task.WhenAll(saves), r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.Equal(24, (await service.StoredAsync("p1"))!.Items.Count);
+    }
+
+    [Fact]
+    public async Task A_broken_stored_archive_is_handed_back_as_it_is_and_replaced_by_the_next_write()
+    {
+        await using var service = await CloudService.StartAsync();
+        string token = CloudService.Tokens.Issue("p1");
+        await service.Bucket.PutAsync(CloudSaveService.KeyOf("p1"), Encoding.UTF8.GetBytes("{\"WriteTime\":99,\"Ite"));
+        var (_, got) = await service.PostAsync(CloudSaveRoutes.GetGameArchive, "{}", token);
+        Assert.Equal("{\"WriteTime\":99,\"Ite", CloudJson.TryRead<GameArchiveAnswer<GetArchiveData>>(got)!.Data!.Archive);
+        Assert.Equal(HttpStatusCode.OK, (await service.SyncAsync("p1", 0, "a", "fresh")).Status);
+        Assert.Equal((0L, "fresh"), ((await service.StoredAsync("p1"))!.WriteTime, (await service.StoredAsync("p1"))!.Items.Single().Content));
     }
 
     [Theory]
