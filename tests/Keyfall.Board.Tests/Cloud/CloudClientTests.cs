@@ -32,6 +32,7 @@ public sealed class CloudClientTests
 
         using var game = new CloudGame("tessel", service.Url, Token, dataDir);
         Assert.Equal(read, game.Get("save").Content);
+        Assert.Equal(uploaded, game.Tessel.Modify);
         if (logged.Length > 0) Assert.True(game.Saw(logged), "not logged: " + logged);
         Assert.Equal(read, CloudJson.TryRead<PlayerArchive>(File.ReadAllText(cache))!.Items.Single().Content);
         game.Host.RunFor(31);
@@ -87,6 +88,54 @@ public sealed class CloudClientTests
             var (keys, _) = b.Keys();
             Assert.Equal(["save:2", "coins:1"], keys!.KeyVersion.Select(k => k.key + ":" + k.version));
         }
+    }
+
+    [Theory]
+    [InlineData("another machine stored a newer archive")]
+    [InlineData("the service is gone")]
+    public async Task An_upload_that_loses_to_a_newer_archive_takes_it_and_one_that_fails_is_tried_again(string what)
+    {
+        var service = await CloudService.StartAsync();
+        try
+        {
+            using var game = new CloudGame("tessel", service.Url, Token, unixMs: 5_000);
+            game.Sdk.CloudArchive_SetData("save", 1, "mine");
+            game.Until(() => game.Tessel.Modify, "the change");
+            bool newer = what.StartsWith("another", StringComparison.Ordinal);
+            if (newer) await service.SyncAsync("player-1", 9_000, "save", "theirs");
+            else await service.DisposeAsync();
+            game.Sdk.CloudArchive_UploadSync();
+            game.Until(() => !game.Tessel.IsUploading && game.Tessel.Status == ComparisonStatus.Success, "the upload's answer");
+            if (newer)
+            {
+                Assert.Equal("theirs", game.Get("save").Content);
+                Assert.False(game.Tessel.Modify);
+                Assert.True(game.Saw("本地版本 5000 < 云端版本:9000，采用云端版本"));
+            }
+            else
+            {
+                Assert.True(game.Saw("[TesselCloudArchive] 上传云存档失败 StatusCode=0 "), "the failed upload was not logged");
+                Assert.True(game.Tessel.Modify);
+                Assert.Equal("mine", game.Get("save").Content);
+                Assert.InRange(game.Tessel.UploadDue - game.Host.Now, 29, 30.01);   // the next try
+            }
+        }
+        finally { if (what.StartsWith("another", StringComparison.Ordinal)) await service.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task The_client_refuses_a_record_over_64_KiB_and_keeps_the_one_before()
+    {
+        await using var service = await CloudService.StartAsync();
+        using var game = new CloudGame("tessel", service.Url, Token);
+        game.Sdk.CloudArchive_SetData("save", 1, new string('x', 64 * 1024));
+        game.Until(() => game.Tessel.Modify, "the change");
+        game.Sdk.CloudArchive_SetData("save", 2, new string('y', 64 * 1024 + 1));
+        Assert.True(game.Saw("SetData 失败！a record needs a key and at most 64 KiB: save"));
+        Assert.Equal((1L, 64 * 1024), (game.Get("save").Version, game.Get("save").Content.Length));
+        game.Sdk.CloudArchive_UploadSync();
+        game.Until(() => game.Tessel.IsSynced, "the upload");
+        Assert.Equal(64 * 1024, (await service.StoredAsync("player-1"))!.Items.Single().Content.Length);
     }
 
     public static TheoryData<string, string, string> Failures => new()
