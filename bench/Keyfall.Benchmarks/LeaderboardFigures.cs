@@ -108,8 +108,9 @@ public static class LeaderboardFigures
                 }
             }
             Frames(900);   // past the first-open hint's fades
+            var sw = new Stopwatch();   // made before counting: the watch itself is an allocation
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Start();
             Frames(600);
             sw.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

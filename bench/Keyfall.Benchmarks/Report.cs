@@ -32,7 +32,7 @@ public static class Report
     private static void TextFigures()
     {
         using var fonts = FontLibrary.Open();
-        var engine = new TextLayoutEngine(fonts);
+        var engine = new LineShaper(fonts);
         var style = new RasterStyle(40, Shadow: true);
         var raster = new TextRasterizer();
         var (layoutUs, _) = Measure(() => engine.Layout(TextBenchmarks.Mixed, style), 20, 200);

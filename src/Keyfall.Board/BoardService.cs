@@ -38,8 +38,9 @@ public sealed class BoardService(IObjectStorage bucket, int boardSize, Func<Date
         try
         {
             var watch = Stopwatch.StartNew();
-            var latest = await _index.RefreshAsync(cancel).ConfigureAwait(false);
-            var data = BoardBuilder.Build(latest, clock(), boardSize);
+            var now = clock();
+            var latest = await _index.RefreshAsync(DateOnly.FromDateTime(now), cancel).ConfigureAwait(false);
+            var data = BoardBuilder.Build(latest, now, boardSize);
             var bytes = data.ToByteArray();
             await bucket.PutAsync(RankKeys.ExportKey, bytes, cancel).ConfigureAwait(false);
             _export = bytes;

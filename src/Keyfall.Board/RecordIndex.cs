@@ -19,14 +19,15 @@ public sealed class RecordIndex(IObjectStorage bucket, int parallelReads = 16)
     /// <summary>Told "read N of M" about every tenth of a long read (a cold start reads the whole bucket).</summary>
     public Action<int, int>? Progress { get; set; }
 
-    public async Task<IReadOnlyCollection<PlayerRecord>> RefreshAsync(CancellationToken cancel = default)
+    /// <summary>The latest record of every player from the folders of <paramref name="today"/> and earlier (a later folder is not yet due).</summary>
+    public async Task<IReadOnlyCollection<PlayerRecord>> RefreshAsync(DateOnly today, CancellationToken cancel = default)
     {
         var listed = await bucket.ListAsync(RankKeys.Root, cancel).ConfigureAwait(false);
         var live = new HashSet<string>(StringComparer.Ordinal);
         var toRead = new List<(ObjectEntry Entry, DateOnly Day)>();
         foreach (var entry in listed)
         {
-            if (RankKeys.DayOf(entry.Key) is not DateOnly day) continue;
+            if (RankKeys.DayOf(entry.Key) is not DateOnly day || day > today) continue;
             live.Add(entry.Key);
             if (!_seen.TryGetValue(entry.Key, out var known) || known.Version != entry.Version) toRead.Add((entry, day));
         }

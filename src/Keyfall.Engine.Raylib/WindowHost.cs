@@ -41,7 +41,7 @@ public sealed class WindowHost : IDisposable
     private readonly SkiaTextService _text;
     private readonly RaylibTextures _textures;
     private readonly EngineInput _input = new();
-    private readonly RaylibInput _poll = new();
+    private readonly RaylibInput _poll;
 
     public EngineContext Context { get; }
     /// <summary>The raylib backend, or null when muted or without a device (the engine then runs its virtual one).</summary>
@@ -56,10 +56,11 @@ public sealed class WindowHost : IDisposable
     {
         _window = new RaylibWindow(window);
         _window.Open();
+        _poll = new RaylibInput(); // after the window: it hooks the window's button events
         try
         {
             _fonts = FontLibrary.Open();
-            var layout = new TextLayoutEngine(_fonts);
+            var layout = new LineShaper(_fonts);
             _text = new SkiaTextService(layout);
             _textures = new RaylibTextures();
             _renderer = new RaylibRenderer(_window, _textures, layout);

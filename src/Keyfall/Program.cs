@@ -4,7 +4,7 @@ namespace Keyfall;
 
 public static class Program
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNoContent = 4;
 
     public static int Main(string[] args)
     {

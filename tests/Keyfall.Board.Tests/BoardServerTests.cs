@@ -64,6 +64,7 @@ public sealed class BoardServerTests : IDisposable
         Put(RankKeys.UploadKey(Now, "c"), Json("x", 900));          // claims another player's id
         Put(RankKeys.UploadKey(Now, "d"), "{not json");
         Put("Music_Keyfall/remote/rank/notes.json", Json("e", 1));  // not in a dated folder
+        Put(RankKeys.UploadKey(Now.AddDays(1), "b"), Json("b", 9999));  // tomorrow's folder is not read yet
         var service = new BoardService(_bucket, 10, () => Now);
 
         var first = await service.RebuildAsync(default);
@@ -75,6 +76,22 @@ public sealed class BoardServerTests : IDisposable
         var second = await service.RebuildAsync(default);
         Assert.Equal(1, second.Read);
         Assert.Equal("a,b", Ids(BillboardData.Parser.ParseFrom(service.Export).TotalBillboard));
+    }
+
+    [Fact]
+    public async Task A_serving_instance_rebuilds_on_its_timer_and_one_that_does_not_serves_the_exported_file()
+    {
+        var rebuilt = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var builder = new BoardService(_bucket, 10, () => Now);
+        await using (await BoardHttpServer.StartAsync(builder, new BoardOptions { Port = 0, RebuildSeconds = 1 },
+                         line => { if (line.StartsWith("rebuilt: 1 players")) rebuilt.TrySetResult(); }))
+        {
+            Put(RankKeys.UploadKey(Now, "late"), Json("late", 5));
+            Assert.Same(rebuilt.Task, await Task.WhenAny(rebuilt.Task, Task.Delay(10_000)));
+        }
+        var reader = new BoardService(_bucket, 10, () => Now);
+        Assert.True(await reader.ReloadExportAsync());
+        Assert.Equal("late", Ids(BillboardData.Parser.ParseFrom(reader.Export).TotalBillboard));
     }
 
     static byte[] Frame(int id, byte[] body) => [.. BitConverter.GetBytes(id), .. body];

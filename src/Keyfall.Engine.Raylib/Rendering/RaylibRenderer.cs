@@ -23,7 +23,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private long _renderTicks;
     private long _missesBefore;
 
-    public RaylibRenderer(RaylibWindow window, RaylibTextures textures, TextLayoutEngine layout)
+    public RaylibRenderer(RaylibWindow window, RaylibTextures textures, LineShaper layout)
     {
         _window = window;
         _textures = textures;

@@ -11,7 +11,7 @@ public sealed class RasterizedText
     /// <summary>Distance from the bitmap's left/top edge to the text block's left/top edge (room for outline and shadow).</summary>
     public float PadX { get; init; }
     public float PadY { get; init; }
-    public required TextLayout Layout { get; init; }
+    public required ShapedLine Layout { get; init; }
 }
 
 /// <summary>Draws a laid-out text with Skia: optional soft shadow, optional outline, then the fill.</summary>
@@ -23,7 +23,7 @@ public sealed class TextRasterizer
     /// <summary>Largest texture side every GL 3.3 driver supports.</summary>
     public const int MaxTextureSize = 4096;
 
-    public RasterizedText Rasterize(TextLayout layout, in RasterStyle style)
+    public RasterizedText Rasterize(ShapedLine layout, in RasterStyle style)
     {
         float outline = style.OutlineRgba != 0 ? MathF.Max(1.5f, style.Size * OutlineWidth) : 0;
         float shadow = style.Shadow ? MathF.Max(1f, style.Size * ShadowOffset) : 0;
@@ -63,13 +63,9 @@ public sealed class TextRasterizer
                         if (blobs[r] is { } b) canvas.DrawText(b, pad, pad, paint);
                     paint.Style = SKPaintStyle.Fill;
                 }
-                uint baseRgba = style.BakedRgba != 0 ? style.BakedRgba : 0xFFFFFFFF;
+                paint.Color = ToSk(style.BakedRgba != 0 ? style.BakedRgba : 0xFFFFFFFF);
                 for (int r = 0; r < blobs.Length; r++)
-                {
-                    if (blobs[r] is not { } b) continue;
-                    paint.Color = ToSk(layout.Runs[r].Rgba != 0 ? layout.Runs[r].Rgba : baseRgba);
-                    canvas.DrawText(b, pad, pad, paint);
-                }
+                    if (blobs[r] is { } b) canvas.DrawText(b, pad, pad, paint);
             }
             finally
             {

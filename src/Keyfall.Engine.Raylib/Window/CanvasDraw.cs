@@ -132,8 +132,10 @@ public sealed class CanvasDraw
         float start = origin switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
         float dir = clockwise ? -1 : 1;
         Rlgl.CheckRenderBatchLimit(steps * 6 + 6);
-        Rlgl.SetTexture(texture);
+        // the texture after the mode: a change of draw mode opens a new batch entry on the default (white) texture,
+        // which drew every radial fill as a solid wedge
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int s = 0; s < steps; s++)
         {

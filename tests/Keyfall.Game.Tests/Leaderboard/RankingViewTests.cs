@@ -90,6 +90,7 @@ public sealed class RankingViewTests : IDisposable
     [Fact]
     public void Scrolling_the_ranking_list_allocates_nothing()
     {
+        SecurePrefs.Store.SetInt("if_click_edit", 1);   // no first-open hint fading in the measured frames
         var panel = OpenBoard();
         var centre = panel.scroll.Viewport.WorldRect.Center;
         float furthest = 0;
@@ -102,7 +103,7 @@ public sealed class RankingViewTests : IDisposable
                 furthest = Math.Max(furthest, panel.scroll.Content.AnchoredPosition.Y);
             }
         }
-        Frames(240);
+        Frames(30);   // rows seen for the first time while measured must not allocate either
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

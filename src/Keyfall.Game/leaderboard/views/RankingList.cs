@@ -216,6 +216,7 @@ public sealed class RankingList : Component
             else if (type == BoardType.Month) entry.totalPoint = entry.monthPoint;
             row.GameObject.SetActive(true);
             row.Init(entry);
+            row.PrepareTexts();
         }
     }
 

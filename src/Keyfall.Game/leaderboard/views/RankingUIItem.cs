@@ -32,6 +32,7 @@ public sealed class RankingUIItem : Component
     public RankingInfo? Info { get; private set; }
     Tween? _slide;
     string? _shownHead;
+    Text _vipLabel = null!;
     /// <summary>Where the row rests; a slide always ends here, even after one was stopped half-way.</summary>
     public Vector2? Home { get; set; }
 
@@ -60,7 +61,8 @@ public sealed class RankingUIItem : Component
         var vip = row.vipElements.AddComponent<Image>();
         vip.Sprite = Shapes.RoundedRect(64, 32, 14, Color.FromHex("#FFC53D"));
         vip.Type = ImageType.Sliced;
-        BoardUi.Label(row.vipElements, "Label", "VIP", 28, true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 36)).Color = Color.FromHex("#3A1C00");
+        row._vipLabel = BoardUi.Label(row.vipElements, "Label", "VIP", 28, true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 36));
+        row._vipLabel.Color = Color.FromHex("#3A1C00");
         row.icon = BoardUi.Node("Icon", go, new Vector2(0, 0.5f), new Vector2(330, -30), new Vector2(28, 28)).AddComponent<Image>();
         row.icon.Sprite = Shapes.Circle(32, new Color(1, 1, 1, 0.35f));
         row.icon.RaycastTarget = false;
@@ -136,6 +138,15 @@ public sealed class RankingUIItem : Component
         username.Color = Color.White;
         score.Color = Color.White;
         SetVip(GameManager.Instance?.configCenter?.isVip ?? info.isVip);
+    }
+
+    /// <summary>Lays the row's texts out now, so a row scrolled into view for the first time does not in that frame.</summary>
+    public void PrepareTexts()
+    {
+        username.Prepare(username.Transform.Rect.Size);
+        score.Prepare(score.Transform.Rect.Size);
+        rankingText.Prepare(rankingText.Transform.Rect.Size);
+        _vipLabel.Prepare(_vipLabel.Transform.Rect.Size);
     }
 
     void ShowAvatar(string? head)

@@ -13,10 +13,19 @@ public sealed class BaskSdkListener(IOnPayResult? payResult, IOnGiftResult? gift
         GiftResult?.OnGiftResult(success, count, productName ?? "");
 }
 
-/// <summary>Default pay-result handler: it only logs; VIP comes from the subscription states at start-up.</summary>
+/// <summary>Default pay-result handler: it logs and tells its listeners; VIP comes from the subscription states at start-up.</summary>
 public sealed class VantorSdkPayResult : IOnPayResult
 {
+    /// <summary>Every result after it was logged: success and the product id (a screen showing the outcome listens here).</summary>
+    public event Action<bool, string>? Completed;
+
     public void OnPayResult(bool success, string productId, string orderId, string failedCode, string failedMsg)
+    {
+        Log(success, productId, failedCode, failedMsg);
+        Completed?.Invoke(success, productId);
+    }
+
+    private static void Log(bool success, string productId, string failedCode, string failedMsg)
     {
         if (success) SdkLog.Info("支付成功：" + productId);
         else SdkLog.Info("支付失败，productId=" + productId + "，failedCode=" + failedCode + "，failedMsg=" + failedMsg);
