@@ -19,14 +19,17 @@ public static class CloudSaveRoutes
     public const string ReqAllKey = "/user/archive/req_allkey";
     public const string Save64KWork = "/user/archive/save_64k_work";
 
+    /// <summary>Every path but the whole-archive upload carries one record at most.</summary>
+    public const int MaxRecordRequestBytes = 1024 * 1024;
+
     public static void Map(IEndpointRouteBuilder app, CloudSaveService service, CloudTokens tokens, Action<string> log)
     {
-        app.MapPost(GetGameArchive, (HttpContext http) => Handle(http, tokens, log, GameError, async (player, _, ct) =>
+        app.MapPost(GetGameArchive, (HttpContext http) => Handle(http, tokens, log, GameError, MaxRecordRequestBytes, async (player, _, ct) =>
         {
             var text = await service.ReadAsync(player, ct);
             await Json(http, 200, new GameArchiveAnswer<GetArchiveData>(true, 0, "", new GetArchiveData(text ?? "", text is not null)));
         }));
-        app.MapPost(SyncGameArchive, (HttpContext http) => Handle(http, tokens, log, GameError, async (player, body, ct) =>
+        app.MapPost(SyncGameArchive, (HttpContext http) => Handle(http, tokens, log, GameError, CloudSaveService.MaxRequestBytes, async (player, body, ct) =>
         {
             var request = CloudJson.TryRead<SyncArchiveRequest>(body);
             if (request?.Archive is null) { await GameError(http, new CloudResult(400, "the body is not {\"archive\": text}")); return; }
@@ -35,18 +38,18 @@ public static class CloudSaveRoutes
             log($"cloud: {player} archive version {version} stored");
             await Json(http, 200, new GameArchiveAnswer<string>(true, 0, "", version.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }));
-        app.MapPost(Req64K, (HttpContext http) => Handle(http, tokens, log, PlatformError, async (player, body, ct) =>
+        app.MapPost(Req64K, (HttpContext http) => Handle(http, tokens, log, PlatformError, MaxRecordRequestBytes, async (player, body, ct) =>
         {
             var request = CloudJson.TryRead<RecordRequest>(body);
             if (string.IsNullOrEmpty(request?.Key)) { await PlatformError(http, new CloudResult(400, "the body is not {\"key\": text}")); return; }
             await Json(http, 200, new PlatformAnswer<ArchiveRecord>(0, await service.RecordAsync(player, request.Key, ct)));
         }));
-        app.MapPost(ReqAllKey, (HttpContext http) => Handle(http, tokens, log, PlatformError, async (player, _, ct) =>
+        app.MapPost(ReqAllKey, (HttpContext http) => Handle(http, tokens, log, PlatformError, MaxRecordRequestBytes, async (player, _, ct) =>
         {
             var keys = await service.KeysAsync(player, ct);
             await Json(http, 200, new PlatformAnswer<AllKeysData>(0, new AllKeysData(keys, keys.Count)));
         }));
-        app.MapPost(Save64KWork, (HttpContext http) => Handle(http, tokens, log, PlatformError, async (player, body, ct) =>
+        app.MapPost(Save64KWork, (HttpContext http) => Handle(http, tokens, log, PlatformError, MaxRecordRequestBytes, async (player, body, ct) =>
         {
             var request = CloudJson.TryRead<RecordRequest>(body);
             if (request is null) { await PlatformError(http, new CloudResult(400, "the body is not a record")); return; }
@@ -58,7 +61,7 @@ public static class CloudSaveRoutes
     }
 
     static async Task Handle(HttpContext http, CloudTokens tokens, Action<string> log, Func<HttpContext, CloudResult, Task> error,
-        Func<string, string, CancellationToken, Task> answer)
+        long maxBody, Func<string, string, CancellationToken, Task> answer)
     {
         var header = http.Request.Headers.Authorization.ToString();
         string? player = header.StartsWith("Bearer ", StringComparison.Ordinal) ? tokens.PlayerOf(header[7..].Trim()) : null;
@@ -68,7 +71,7 @@ public static class CloudSaveRoutes
             return;
         }
         var limit = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = CloudSaveService.MaxRequestBytes;
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = maxBody;
         string body;
         try
         {

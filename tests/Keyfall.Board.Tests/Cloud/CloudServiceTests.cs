@@ -103,6 +103,11 @@ public sealed class CloudServiceTests
         var (_, missing) = await service.PostAsync(CloudSaveRoutes.Req64K, """{"key":"never"}""", token);
         Assert.Contains("\"key\":\"never\",\"version\":0,\"content\":\"\"", missing);
         Assert.Equal(future + 2, (await service.StoredAsync("p1"))!.WriteTime);
+        foreach (var (size, message) in new[] { (64 * 1024 + 1, "larger than 64 KiB"), (1_100_000, "the request is too large") })
+        {
+            var (status, text) = await service.PostAsync(CloudSaveRoutes.Save64KWork, Save("big", 1, new string('x', size)), token);
+            Assert.Equal((HttpStatusCode.RequestEntityTooLarge, true), (status, text.Contains(message)));
+        }
 
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await service.PostAsync(CloudSaveRoutes.Save64KWork, Save("b", 1, "x"), CloudService.Tokens.Issue("p2"));
