@@ -124,6 +124,24 @@ public sealed class CloudClientTests
     }
 
     [Fact]
+    public async Task A_change_made_during_an_upload_is_uploaded_after_it()
+    {
+        await using var service = await CloudService.StartAsync();
+        using var game = new CloudGame("tessel", service.Url, Token);
+        game.Sdk.CloudArchive_SetData("save", 1, "first");
+        game.Until(() => game.Tessel.Modify, "the change");
+        game.Sdk.CloudArchive_UploadSync();
+        Assert.True(game.Tessel.IsUploading);
+        game.Sdk.CloudArchive_SetData("save", 2, "second");
+        game.Until(() => !game.Tessel.IsUploading, "the first upload");
+        Assert.True(game.Tessel.Modify, "the second change counts as uploaded");
+        Assert.Equal("first", (await service.StoredAsync("player-1"))!.Items.Single().Content);
+        game.Host.RunFor(31);
+        game.Until(() => game.Tessel.IsSynced, "the automatic upload of the second change");
+        Assert.Equal("second", (await service.StoredAsync("player-1"))!.Items.Single().Content);
+    }
+
+    [Fact]
     public async Task The_client_refuses_a_record_over_64_KiB_and_keeps_the_one_before()
     {
         await using var service = await CloudService.StartAsync();
@@ -228,6 +246,28 @@ public sealed class CloudClientTests
         var (keys, _) = game.Keys();
         Assert.Equal(["a:1", "b:9", "c:1"], keys!.KeyVersion.Select(k => k.key + ":" + k.version).Order());
     }
+
+    [Fact]
+    public async Task The_platform_client_uploads_30_s_after_a_change_and_a_change_made_meanwhile_goes_next_time()
+    {
+        await using var service = await CloudService.StartAsync();
+        using var game = new CloudGame("krell", service.Url, Token);
+        game.Sdk.CloudArchive_SetData("a", 1, "first");
+        game.Host.RunFor(29);
+        Assert.False(game.Krell.IsUploading);
+        game.Host.RunFor(1.1f);
+        Assert.True(game.Krell.IsUploading);
+        game.Sdk.CloudArchive_SetData("a", 2, "second");   // while the first one is on its way
+        game.Until(() => !game.Krell.IsUploading, "the first upload");
+        Assert.Equal((1L, "first"), Stored(await service.StoredAsync("player-1"), "a"));
+        Assert.Equal(["a:2"], game.Krell.Pending.Select(p => p.key + ":" + p.version));
+        game.Host.RunFor(31);
+        game.Until(() => game.Krell.Pending.Count == 0 && !game.Krell.IsUploading, "the second upload");
+        Assert.Equal((2L, "second"), Stored(await service.StoredAsync("player-1"), "a"));
+    }
+
+    static (long, string) Stored(PlayerArchive? archive, string key) =>
+        archive!.Items.Single(i => i.Key == key) is var r ? (r.Version, r.Content) : default;
 
     [MotoFact]
     public async Task Records_travel_between_two_data_folders_through_an_s3_bucket()
