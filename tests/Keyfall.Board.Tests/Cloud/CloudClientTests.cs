@@ -5,8 +5,14 @@ using Vantor;
 namespace Keyfall.Board.Tests.Cloud;
 
 /// <summary>The game's cloud-save clients through the facade, against the real service on loopback.</summary>
-public sealed class CloudClientTests
+public sealed class CloudClientTests : IDisposable
 {
+    readonly string _root = Directory.CreateTempSubdirectory("kf-cloud-clients-").FullName;
+    public void Dispose() => Directory.Delete(_root, true);
+
+    /// <summary>A data folder of this test that outlives one game (deleted with the test).</summary>
+    string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root, name)).FullName;
+
     static readonly string Token = CloudService.Tokens.Issue("player-1");
 
     static string LocalArchive(long version, string content) =>
@@ -25,7 +31,7 @@ public sealed class CloudClientTests
     {
         await using var service = await CloudService.StartAsync();
         await service.SyncAsync("player-1", server, "save", "server");
-        var dataDir = Directory.CreateTempSubdirectory("kf-cloud-game-").FullName;
+        var dataDir = Folder("kf-cloud-game");
         var cache = TesselCloudArchive.CachePath(dataDir, Token);
         Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
         File.WriteAllText(cache, LocalArchive(local, "local"));
@@ -57,7 +63,7 @@ public sealed class CloudClientTests
     public async Task Two_machines_share_records_and_the_lower_version_loses()
     {
         await using var service = await CloudService.StartAsync();
-        var machineB = Directory.CreateTempSubdirectory("kf-cloud-b-").FullName;
+        var machineB = Folder("kf-cloud-b");
 
         // B compares (nothing stored yet), changes a record at t=1500 and stops before its automatic upload.
         using (var b = new CloudGame("tessel", service.Url, Token, machineB, unixMs: 1_500))
@@ -201,6 +207,23 @@ public sealed class CloudClientTests
         game.Sdk.CloudArchive_UploadSync();
         game.Until(() => game.Tessel.IsSynced, "the upload over the broken archive");
         Assert.Equal("fresh", (await service.StoredAsync("player-1"))!.Items.Single().Content);
+    }
+
+    [Fact]
+    public async Task A_broken_local_cache_is_set_aside_and_the_server_archive_taken()
+    {
+        await using var service = await CloudService.StartAsync();
+        await service.SyncAsync("player-1", 5, "save", "server");
+        var dataDir = Folder("kf-cloud-game");
+        var cache = TesselCloudArchive.CachePath(dataDir, Token);
+        Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
+        File.WriteAllText(cache, "{\"WriteTime\":99,\"Items\":[{\"key\"");
+        using var game = new CloudGame("tessel", service.Url, Token, dataDir);
+        Assert.True(game.Saw("[TesselCloudArchive] 解析存档到 CloudArchiveData 失败，创建新档  error："));
+        Assert.Equal("server", game.Get("save").Content);
+        Assert.True(game.Saw("本地版本 0 < 云端版本:5"));
+        Assert.StartsWith("{\"WriteTime\":99", File.ReadAllText(cache + ".corrupt"));
+        Assert.Equal("server", CloudJson.TryRead<PlayerArchive>(File.ReadAllText(cache))!.Items.Single().Content);
     }
 
     [Fact]
