@@ -116,8 +116,12 @@ public sealed class CloudGame : IDisposable
 
     public void Dispose() => Dispose(_ownsData);
 
+    bool _disposed;
+
     public void Dispose(bool deleteData)
     {
+        if (_disposed) return;
+        _disposed = true;
         Log.Logged -= OnLog;
         Host.Dispose();
         DateClock.Reset();
