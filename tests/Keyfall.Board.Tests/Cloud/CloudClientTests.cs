@@ -134,6 +134,9 @@ public sealed class CloudClientTests : IDisposable
     {
         await using var service = await CloudService.StartAsync();
         using var game = new CloudGame("tessel", service.Url, Token);
+        var events = new List<string>();
+        VantorSdk.OnCloudArchiveSyncBeginEvent += () => events.Add("begin");
+        VantorSdk.OnCloudArchiveSyncEndEvent += () => events.Add("end");
         game.Sdk.CloudArchive_SetData("save", 1, "first");
         game.Until(() => game.Tessel.Modify, "the change");
         game.Sdk.CloudArchive_UploadSync();
@@ -145,6 +148,7 @@ public sealed class CloudClientTests : IDisposable
         game.Host.RunFor(31);
         game.Until(() => game.Tessel.IsSynced, "the automatic upload of the second change");
         Assert.Equal("second", (await service.StoredAsync("player-1"))!.Items.Single().Content);
+        Assert.Equal(["begin", "end", "begin", "end"], events);
     }
 
     [Fact]
