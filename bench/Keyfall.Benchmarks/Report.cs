@@ -8,12 +8,15 @@ public static class Report
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         TextFigures();
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
         ContentFigures.Run();
         LeaderboardFigures.Run();
+        CatalogueFigures.Run();
+        StartupFigures.Run();
         return 0;
     }
 
