@@ -159,7 +159,7 @@ public sealed class CloudClientTests : IDisposable
         game.Sdk.CloudArchive_SetData("save", 1, new string('x', 64 * 1024));
         game.Until(() => game.Tessel.Modify, "the change");
         game.Sdk.CloudArchive_SetData("save", 2, new string('y', 64 * 1024 + 1));
-        Assert.True(game.Saw("SetData 失败！a record needs a key and at most 64 KiB: save"));
+        Assert.True(game.Saw("SetData 失败！a record is at most 64 KiB: save"));
         Assert.Equal((1L, 64 * 1024), (game.Get("save").Version, game.Get("save").Content.Length));
         game.Sdk.CloudArchive_UploadSync();
         game.Until(() => game.Tessel.IsSynced, "the upload");
@@ -291,6 +291,23 @@ public sealed class CloudClientTests : IDisposable
         game.Host.RunFor(31);
         game.Until(() => game.Krell.Pending.Count == 0 && !game.Krell.IsUploading, "the second upload");
         Assert.Equal((2L, "second"), Stored(await service.StoredAsync("player-1"), "a"));
+    }
+
+    [Theory, InlineData("tessel"), InlineData("krell")]
+    public async Task A_record_past_the_archive_limit_is_refused_once_not_retried_forever(string kind)
+    {
+        await using var service = await CloudService.StartAsync();
+        var full = new PlayerArchive { WriteTime = 50, Items = Enumerable.Range(0, 256).Select(i => new ArchiveRecord { Key = "k" + i, Version = 1 }).ToList() };
+        await service.PostAsync(CloudSaveRoutes.SyncGameArchive, CloudJson.Write(new SyncArchiveRequest { Archive = CloudJson.Write(full) }), Token);
+        using var game = new CloudGame(kind, service.Url, Token);
+        game.Sdk.CloudArchive_SetData("k7", 2, "an existing key still changes");
+        game.Sdk.CloudArchive_SetData("one-too-many", 1, "x");
+        game.Sdk.CloudArchive_UploadSync();
+        game.Until(() => kind == "krell" ? !game.Krell.IsUploading && game.Krell.Pending.Count == 0 : game.Tessel.IsSynced, "the upload");
+        var stored = (await service.StoredAsync("player-1"))!;
+        Assert.Equal(256, stored.Items.Count);
+        Assert.Equal("an existing key still changes", stored.Items.Single(i => i.Key == "k7").Content);
+        Assert.True(game.Saw(kind == "krell" ? "服务器拒绝该记录，放弃 key=one-too-many" : "an archive holds at most 256 records: one-too-many"));
     }
 
     static (long, string) Stored(PlayerArchive? archive, string key) =>

@@ -15,6 +15,8 @@ public sealed record CloudServiceSettings(string BaseUrl, string Token)
 {
     public const string DefaultUrl = "http://127.0.0.1:5555/";
     public const int MaxRecordBytes = 64 * 1024;
+    public const int MaxKeyLength = 128;
+    public const int MaxRecords = 256;
     public const int TimeoutSeconds = 20;
 
     public string Url(string path) => BaseUrl.TrimEnd('/') + path;
@@ -25,6 +27,12 @@ public sealed record CloudServiceSettings(string BaseUrl, string Token)
     public static CloudServiceSettings FromSettings() => new(
         Keyfall.Engine.Application.GetSetting("sdk:cloud-url", DefaultUrl),
         Keyfall.Engine.Application.GetSetting("sdk:cloud-token", ""));
+
+    /// <summary>Why the service would refuse this record, or null when it takes it.</summary>
+    public static string? Refusal(string? key, string content) =>
+        string.IsNullOrEmpty(key) || key.Length > MaxKeyLength ? $"a record key is 1 to {MaxKeyLength} characters"
+        : System.Text.Encoding.UTF8.GetByteCount(content) > MaxRecordBytes ? $"a record is at most {MaxRecordBytes / 1024} KiB"
+        : null;
 
     public override string ToString() => BaseUrl + (Token.Length > 0 ? " (token set)" : " (no token)");
 }

@@ -59,9 +59,9 @@ public sealed class KrellCloudArchive : Component, ICloudArchiveClient, ISave64K
     public void SetData(string key, long version, string content)
     {
         content ??= "";
-        if (string.IsNullOrEmpty(key) || Encoding.UTF8.GetByteCount(content) > CloudServiceSettings.MaxRecordBytes)
+        if (CloudServiceSettings.Refusal(key, content) is { } why)
         {
-            SdkLog.Warn(Tag + $"SetData 失败！a record needs a key and at most {CloudServiceSettings.MaxRecordBytes / 1024} KiB: {key}");
+            SdkLog.Warn(Tag + "SetData 失败！" + why + ": " + key);
             return;
         }
         _pending[key] = new KrellArchiveKeyData { key = key, version = version, content = content };
@@ -107,9 +107,10 @@ public sealed class KrellCloudArchive : Component, ICloudArchiveClient, ISave64K
         {
             SdkLog.Warn(Tag + "上传存档失败 key=" + key + " err:" + err);
             fail(err);
-        }, conflict: () =>
+        }, refused: status =>
         {
-            SdkLog.Warn(Tag + "云端存档版本更高，放弃本地记录 key=" + key);
+            // Sending it again would be refused again and hold back every record after it.
+            SdkLog.Warn(Tag + (status == 409 ? "云端存档版本更高，放弃本地记录 key=" : "服务器拒绝该记录，放弃 key=") + key);
             if (_pending.TryGetValue(key, out var p) && p.version == version) _pending.Remove(key);
         });
     }
@@ -131,7 +132,8 @@ public sealed class KrellCloudArchive : Component, ICloudArchiveClient, ISave64K
         VantorSdk.InvokeOnCloudArchiveSyncEnd();
     }
 
-    void Post<T>(string path, string body, Action<T?> ok, Action<string> fail, Action? conflict = null)
+    /// <summary>A POST answered by a model with ret 0; <paramref name="refused"/> hears the statuses that a retry cannot change.</summary>
+    void Post<T>(string path, string body, Action<T?> ok, Action<string> fail, Action<long>? refused = null)
     {
         var op = WebRequest.Post(_service.Url(path), Encoding.UTF8.GetBytes(body), "application/json", _service.Headers,
             CloudServiceSettings.TimeoutSeconds);
@@ -142,7 +144,7 @@ public sealed class KrellCloudArchive : Component, ICloudArchiveClient, ISave64K
                 ok(answer.data);
                 return;
             }
-            if (o.ResponseCode == 409) conflict?.Invoke();
+            if (o.ResponseCode is 400 or 409 or 413) refused?.Invoke(o.ResponseCode);
             string why = XJson.TryFromJson<KrellArchiveModel<string>>(o.Text, out var error) && error?.data is { Length: > 0 } text
                 ? text
                 : o.Result == WebResult.Success ? "the server's answer does not parse" : o.Error ?? o.Result.ToString();

@@ -81,13 +81,18 @@ public sealed class TesselCloudArchive : Component, ICloudArchiveClient
     public void SetData(string key, long version, string content)
     {
         content ??= "";
-        if (string.IsNullOrEmpty(key) || Encoding.UTF8.GetByteCount(content) > CloudServiceSettings.MaxRecordBytes)
+        if (CloudServiceSettings.Refusal(key, content) is { } why)
         {
-            SdkLog.Warn(Tag + $"SetData 失败！a record needs a key and at most {CloudServiceSettings.MaxRecordBytes / 1024} KiB: {key}");
+            SdkLog.Warn(Tag + "SetData 失败！" + why + ": " + key);
             return;
         }
         WhenCompared(() =>
         {
+            if (Archive.Items.Count >= CloudServiceSettings.MaxRecords && Archive.Items.TrueForAll(i => i.key != key))
+            {
+                SdkLog.Warn(Tag + $"SetData 失败！an archive holds at most {CloudServiceSettings.MaxRecords} records: " + key);
+                return;
+            }
             Archive.SetItem(key, version, content);
             long now = new DateTimeOffset(DateClock.UtcNow).ToUnixTimeMilliseconds();
             Archive.WriteTime = Math.Max(Archive.WriteTime + 1, now);
