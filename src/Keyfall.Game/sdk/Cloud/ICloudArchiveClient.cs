@@ -36,3 +36,24 @@ public sealed record CloudServiceSettings(string BaseUrl, string Token)
 
     public override string ToString() => BaseUrl + (Token.Length > 0 ? " (token set)" : " (no token)");
 }
+
+/// <summary>Picks the cloud-save client the "sdk:cloud" setting names; "local" (the default) keeps the local-host server.</summary>
+public static class CloudClients
+{
+    public static ICloudArchiveClient? FromSettings()
+    {
+        string kind = Keyfall.Engine.Application.GetSetting("sdk:cloud", "local").Trim().ToLowerInvariant();
+        switch (kind)
+        {
+            case "" or "local": return null;
+            case "tessel":
+            case "krell":
+                var service = CloudServiceSettings.FromSettings();
+                SdkLog.Info("[VantorSdk] cloud saves through " + kind + " at " + service);
+                return kind == "tessel" ? TesselCloudArchive.Create(service) : KrellCloudArchive.Create(service);
+            default:
+                SdkLog.Warn("[VantorSdk] sdk:cloud must be local, tessel or krell, not " + kind + "; the local store is used");
+                return null;
+        }
+    }
+}
