@@ -10,11 +10,14 @@ public static class Report
     {
         if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
+        if (args.Contains("loop")) { Loop.LoopFigures.Print(); return 0; }   // "report loop": the game loop's figures alone
         TextFigures();
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
+        Hall.HallFigures.Print();
         ContentFigures.Run();
         LeaderboardFigures.Run();
+        Loop.LoopFigures.Print();
         CatalogueFigures.Run();
         StartupFigures.Run();
         return 0;
