@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Keyfall.Engine;
 using Keyfall.Engine.Net;
-using Keyfall.Game.Content;
 
 namespace Vantor;
 
@@ -247,6 +246,11 @@ public sealed class TesselCloudArchive : Component, ICloudArchiveClient
 
     CloudArchiveData LoadCache()
     {
+        // Temporary files of a run that crashed mid-write (one run holds a data folder at a time).
+        var folder = Path.GetDirectoryName(_cachePath)!;
+        if (Directory.Exists(folder))
+            foreach (var left in Directory.EnumerateFiles(folder, "*.tmp"))
+                try { File.Delete(left); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         string text;
         try { text = File.ReadAllText(_cachePath); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return new CloudArchiveData(); }
@@ -264,10 +268,22 @@ public sealed class TesselCloudArchive : Component, ICloudArchiveClient
 
     void SaveCache()
     {
-        try { AtomicFile.Write(_cachePath, Encoding.UTF8.GetBytes(XJson.ToJson(Archive))); }
+        // A whole new file renamed over the old one: a crash leaves the previous cache, never half of one.
+        string temp = _cachePath + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_cachePath)!);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Encoding.UTF8.GetBytes(XJson.ToJson(Archive)));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _cachePath, overwrite: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SdkLog.Warn(Tag + "the archive cache cannot be written: " + e.Message);
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
