@@ -169,8 +169,16 @@ public sealed class HostileClient : IDisposable
         int failures = 0;
         string first = "";
         var clock = Stopwatch.StartNew();
-        var (ok, _, body) = Exchange(Encoding.Latin1.GetBytes("GET /bgm/song.mp3 HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"), TimeSpan.FromSeconds(30));
-        if (!ok || !body.AsSpan().SequenceEqual(_song)) { failures++; first = $"a real download failed beside {idle.Count} idle connections"; }
+        // a server at its connection limit answers 503 with Retry-After; a real client comes back, as the game does
+        bool whole = false;
+        while (!whole && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            var (ok, head, body) = Exchange(Encoding.Latin1.GetBytes("GET /bgm/song.mp3 HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"), TimeSpan.FromSeconds(30));
+            whole = ok && body.AsSpan().SequenceEqual(_song);
+            if (!whole && !head.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)) break;
+            if (!whole) Thread.Sleep(1000);
+        }
+        if (!whole) { failures++; first = $"a real download failed beside {idle.Count} idle connections"; }
         foreach (var c in idle) c.Dispose();
         // the server lets go of what its clients dropped
         var wait = Stopwatch.StartNew();
