@@ -17,6 +17,11 @@ public static class Program
             LeaderboardFigures.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 100_000);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "cloud")
+        {
+            CloudFigures.Run();
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

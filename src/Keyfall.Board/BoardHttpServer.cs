@@ -40,6 +40,8 @@ public sealed class BoardHttpServer : IAsyncDisposable
             http.Response.ContentType = "application/octet-stream";
             await http.Response.Body.WriteAsync(answer, http.RequestAborted);
         });
+        if (options.Cloud.Enabled)
+            Keyfall.Board.Cloud.CloudSaveRoutes.Map(app, new Keyfall.Board.Cloud.CloudSaveService(service.Bucket, () => DateTime.UtcNow), new Keyfall.Board.Cloud.CloudTokens(options.Cloud.Secret!), log);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var server = new BoardHttpServer(app, address.TrimEnd('/') + "/");

@@ -16,6 +16,7 @@ public sealed record BoardOptions
     /// <summary>Seconds between rebuilds while serving; 0: never rebuild, serve the board file another instance exports.</summary>
     public int RebuildSeconds { get; init; } = 60;
     public StorageSettings Storage { get; init; } = new();
+    public Keyfall.Board.Cloud.CloudSaveSettings Cloud { get; init; } = new();
 
     public static readonly Dictionary<string, string> Switches = new()
     {
@@ -55,6 +56,7 @@ public sealed record BoardOptions
             BoardSize = Int("Board:BoardSize", 200, 1, 100_000),
             RebuildSeconds = Int("Board:RebuildSeconds", 60, 0, 86_400),
             Storage = StorageSettings.From(all, DefaultBucketFolder()),
+            Cloud = Keyfall.Board.Cloud.CloudSaveSettings.From(k => config[k]),
         };
     }
 }

@@ -4,6 +4,7 @@ const string Usage = """
 usage: keyfall-board [build] [options]
   (no command)               serve the request layer over HTTP and rebuild the boards on a timer
   build                      rebuild the boards once, write the board file to the bucket, and exit
+  cloud-token PLAYER         print the cloud-save token of a player (needs Cloud:Secret)
 options:
   --bucket DIR               the folder bucket (default: the per-user Keyfall data folder's board-bucket)
   --port N                   HTTP port (default 5555; 0 picks a free one)
@@ -14,6 +15,7 @@ options:
   --help                     this text
 settings also come from keyfall-board.json in the working folder and KEYFALL_BOARD_* variables; an S3-compatible
 bucket takes Leaderboard:S3:Endpoint, :Region, :Bucket, :AccessKey, :SecretKey (keys in the file or the variables).
+cloud saves are served when Cloud:Secret (16 characters or more) is set, in the file or KEYFALL_BOARD_Cloud__Secret.
 """;
 
 if (args.Contains("--help") || args.Contains("-h"))
@@ -21,6 +23,7 @@ if (args.Contains("--help") || args.Contains("-h"))
     Console.WriteLine(Usage);
     return 0;
 }
+if (args.Length > 0 && args[0] == "cloud-token") return Keyfall.Board.Cloud.CloudTokenCommand.Run(args[1..]);
 bool build = args.Length > 0 && args[0] == "build";
 var rest = build ? args[1..] : args;
 if (rest.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal) && Array.IndexOf(rest, a) % 2 == 0) is { } stray)
@@ -46,6 +49,7 @@ using var bucket = opened;
 var service = new BoardService(bucket, options.BoardSize, () => DateTime.UtcNow);
 void Log(string line) => Console.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss") + " " + line);
 Log("bucket: " + bucket.Describe);
+if (!build) Log(options.Cloud.ToString());
 service.Progress = (n, total) => Log($"reading records: {n:N0} of {total:N0}");
 
 if (build)

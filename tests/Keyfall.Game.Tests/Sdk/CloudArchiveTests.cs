@@ -71,4 +71,21 @@ public class CloudArchiveTests
         t.Host.RunFor(31f);
         Assert.Equal(["begin", "end"], events); // nothing changed since: no second sync
     }
+
+    [Theory]
+    [InlineData(null, "local", false)]
+    [InlineData("local", "local", false)]
+    [InlineData("TESSEL", "TesselCloudArchive", false)]
+    [InlineData("krell", "KrellCloudArchive", false)]
+    [InlineData("ftp", "local", true)]
+    public void The_cloud_setting_picks_the_store_and_an_unknown_one_keeps_the_local_store(string? setting, string store, bool warned)
+    {
+        var settings = new Dictionary<string, string> { ["sdk:cloud-token"] = "p.secret-token-value" };
+        if (setting is not null) settings["sdk:cloud"] = setting;
+        using var t = new SdkTestHost(settings);
+        var sdk = VantorSdk.Instance;
+        Assert.Equal(store, sdk.CloudClient?.GetType().Name ?? (sdk.CloudServer is null ? "none" : "local"));
+        Assert.Equal(warned, t.Logged("sdk:cloud must be local, tessel or krell"));
+        Assert.False(t.Logged("secret-token-value"));
+    }
 }

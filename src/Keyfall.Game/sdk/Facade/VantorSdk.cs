@@ -38,6 +38,8 @@ public sealed class VantorSdk : Component
     public AppChannel Channel { get; private set; }
     public SDKBindingItem? Binding { get; private set; }
     public LocalHostCloudArchiveServer? CloudServer { get; private set; }
+    /// <summary>A server-backed cloud-save client chosen by "sdk:cloud" (null: the local-host server or the channel).</summary>
+    public ICloudArchiveClient? CloudClient { get; private set; }
 
     public static bool HasInstance => Held.Get<Run>()?.Instance is { IsGone: false };
 
@@ -96,7 +98,8 @@ public sealed class VantorSdk : Component
         }
         Implementation = impl;
 
-        if (UsesLocalHostCloud)
+        CloudClient = CloudClients.FromSettings();
+        if (CloudClient is null && UsesLocalHostCloud)
         {
             SdkLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[VantorSdk] 渠道：{0} 不支持云存档功能改用本地云存档服务器", Channel));
             var serverObject = new GameObject(LocalHostCloudArchiveServer.ObjectName);
@@ -338,34 +341,39 @@ public sealed class VantorSdk : Component
 
     public void CloudArchive_Initialize(Action success, Action<string> fail)
     {
-        if (CloudServer is not null) success();
+        if (CloudClient is not null) CloudClient.Initialize(success, fail);
+        else if (CloudServer is not null) success();
         else if (Implementation is not null) Implementation.CloudArchive_Initialize(success, fail);
         else fail("no support");
     }
 
     public void CloudArchive_GetKeys(Action<CloudArchiveGetKeysResult> success, Action<string> fail)
     {
-        if (CloudServer is not null) CloudServer.GetKeys(success, fail);
+        if (CloudClient is not null) CloudClient.GetKeys(success, fail);
+        else if (CloudServer is not null) CloudServer.GetKeys(success, fail);
         else if (Implementation is not null) Implementation.CloudArchive_GetKeys(success, fail);
         else fail("no support");
     }
 
     public void CloudArchive_GetData(string key, Action<CloudArchiveGetDateResult> success, Action<string> fail)
     {
-        if (CloudServer is not null) CloudServer.GetData(key, success, fail);
+        if (CloudClient is not null) CloudClient.GetData(key, success, fail);
+        else if (CloudServer is not null) CloudServer.GetData(key, success, fail);
         else if (Implementation is not null) Implementation.CloudArchive_GetData(key, success, fail);
         else fail("no support");
     }
 
     public void CloudArchive_SetData(string key, long version, string content)
     {
-        if (CloudServer is not null) CloudServer.SetData(key, version, content);
+        if (CloudClient is not null) CloudClient.SetData(key, version, content);
+        else if (CloudServer is not null) CloudServer.SetData(key, version, content);
         else Implementation?.CloudArchive_SetData(key, version, content);
     }
 
     public void CloudArchive_UploadSync()
     {
-        if (CloudServer is not null) CloudServer.UploadSync();
+        if (CloudClient is not null) CloudClient.UploadSync();
+        else if (CloudServer is not null) CloudServer.UploadSync();
         else Implementation?.CloudArchive_UploadSync();
     }
 
