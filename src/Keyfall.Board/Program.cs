@@ -71,6 +71,9 @@ Log("serving " + server.BaseUrl);
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+// the web host takes SIGTERM for itself and ProcessExit then never comes, so a plain kill is heard here too
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; done.TrySetResult(); });
 await done.Task;
 Log("stopping");
 return 0;
