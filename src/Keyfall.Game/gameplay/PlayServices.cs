@@ -79,9 +79,10 @@ public static class PlayServices
         SetNextClip = _ => { };
         LoadCover = _ => Task.FromResult<Texture2D?>(null);
         DefaultSongId = () => "EN108";
-        IsNewPlayer = () => new ConfigCenter().IsNewPlayer;
-        IsVibration = () => new ConfigCenter().IsVibration;
-        IsEffect = () => new ConfigCenter().IsEffect;
+        // read the stored flags directly: a new ConfigCenter here would replace the running game's one (and its VIP state)
+        IsNewPlayer = () => SecurePrefs.GetBool("isNewPlayer", true);
+        IsVibration = () => SecurePrefs.GetBool("isVibration", true);
+        IsEffect = () => SecurePrefs.GetBool("isEffect", true);
         SkinName = () => SecurePrefs.GetEnum("SkinName", SkinId.默认皮肤);
         SetSkinIndex = _ => { };
         Event = (_, _) => { };
