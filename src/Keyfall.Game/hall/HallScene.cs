@@ -42,6 +42,7 @@ public static class HallScene
         hall.coinsNotice = HallPanels.CoinsNotice(root);
         hall.fewcoin = hall.coinsNotice.GameObject;
         hall.Loading = HallPanels.Loading(root);
+        Progress.Shop.VIPBtn.Build(root, new Vector2(0, 520)).GameObject.AddComponent<Progress.Shop.HideForVip>();
         HallPanels.AdPrompt(root);
         var touch = Ui.Stretch(root, "ClickEffect");
         var effect = touch.AddComponent<ClickEffect>();

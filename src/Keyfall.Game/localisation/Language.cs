@@ -102,6 +102,8 @@ public sealed class LanguageUIItem : UIComponent
     {
         index = i;
         panel = owner;
+        // named after its language, so a script can pick a row
+        if (i >= 0 && i < owner.enumNames.Count) GameObject.Name = "Lang_" + owner.enumNames[i];
         if (label != null) label.Content = text;
         if (btn != null)
         {

@@ -401,6 +401,7 @@ public static class MainGameScene
         foreach (var img in images) img.PrepareShape();
 
         if (GameManager.Instance != null && Vantor.Ad.Instance == null) new GameObject("Ad", root).AddComponent<Vantor.Ad>();
+        Progress.Shop.Skin.Build(root);
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
     }
 

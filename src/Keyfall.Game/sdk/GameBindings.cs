@@ -11,7 +11,11 @@ public static class SdkGameBindings
         AnalyticsBridge.SetUserProp = (name, value) => ZOVidAraduzo.Instance.SetUserProp(name, value);
         AnalyticsBridge.DotEvent = (name, key, value) => ZOVidAraduzo.Instance.DotEvent(name, key, value);
         ConfigCenter.Store = new VantorVipStore();
-        if (config is not null) ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
+        if (config is not null)
+        {
+            ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
+            Keyfall.Game.Progress.Shop.VipPurchase.Install(config);
+        }
     }
 
     private sealed class ConfigCenterVipState(ConfigCenter config) : IVipState

@@ -43,7 +43,7 @@ public sealed partial class SettlementManager
         if (ifshowinters || if_played_animation) return;
         ifshowinters = true;
         if_played_animation = !IsVip;
-        AfterCheckReview();
+        if (!OfferBeforeAnimations()) AfterCheckReview();
     }
 
     /// <summary>Starts the animations and advances the award counter.</summary>

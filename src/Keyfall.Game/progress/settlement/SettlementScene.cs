@@ -51,6 +51,7 @@ public static class SettlementScene
         var award = AwardBar(root, m);
         Buttons(root, m);
         award.popup = AwardPopup(root, m);
+        SettlementManager.BuildOffers(root, m);
     }
 
     private static void TopBar(GameObject root, SettlementManager m)

@@ -13,13 +13,15 @@ public sealed class BaskSdkListener(IOnPayResult? payResult, IOnGiftResult? gift
         GiftResult?.OnGiftResult(success, count, productName ?? "");
 }
 
-/// <summary>Default pay-result handler: it only logs; VIP comes from the subscription states at start-up.</summary>
+/// <summary>Default pay-result handler: logs, then hands the result to the game's handler of the running context.</summary>
 public sealed class VantorSdkPayResult : IOnPayResult
 {
     public void OnPayResult(bool success, string productId, string orderId, string failedCode, string failedMsg)
     {
         if (success) SdkLog.Info("支付成功：" + productId);
         else SdkLog.Info("支付失败，productId=" + productId + "，failedCode=" + failedCode + "，failedMsg=" + failedMsg);
+        // the game frees its subscribe buttons and applies VIP at once (registered as a service by the game bindings)
+        Keyfall.Engine.EngineContext.CurrentOrNull?.Services.GetOrNull<IOnPayResult>()?.OnPayResult(success, productId, orderId, failedCode, failedMsg);
     }
 }
 
