@@ -29,8 +29,11 @@ public sealed class Skin : Component
 
     protected override void Update()
     {
-        // the skin can only change before the song starts
-        if (skinBtn != null && skinBtn.ActiveSelf && Game is { spawning: true }) skinBtn.SetActive(false);
+        // the skin can only change before the song starts, and not under the first-run instructions
+        if (skinBtn == null || panel == null || panel.ActiveSelf) return;
+        var game = Game;
+        bool show = game != null && !game.spawning && !game.if_success && !(game.newPlayerPanel?.ActiveSelf ?? false);
+        if (skinBtn.ActiveSelf != show) skinBtn.SetActive(show);
     }
 
     public void OpenSelectSkin()
@@ -73,7 +76,7 @@ public sealed class Skin : Component
         b.OnClick += skin.OpenSelectSkin;
         skin.skinBtn = btn;
 
-        var overlay = Ui.Overlay(layer, "Overlay", 55, 0.85f);
+        var overlay = Ui.Overlay(layer, "Overlay", 55, 0.92f);
         var title = Ui.Label(overlay, "Title", "Skins", 60, new Vector2(0, -110), new Vector2(700, 100), bold: true,
             anchor: new Vector2(0.5f, 1), key: "Skins");
         _ = title;

@@ -48,8 +48,8 @@ public static class SkinShopView
             tile.Sprite = look.tapSprites.Count > 0 ? look.tapSprites[0] : look.holdSprites[0];
             tile.Type = ImageType.Sliced;
             tile.RaycastTarget = false;
-            var glow = Ui.Node(tile.GameObject, "Glow", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(130, 36)).AddComponent<Image>();
-            glow.Sprite = Shapes.RoundedRect(64, 32, 16, look.color);
+            var glow = Ui.Node(tile.GameObject, "Glow", new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(96, 8)).AddComponent<Image>();
+            glow.Sprite = Shapes.RoundedRect(64, 8, 4, look.color.WithAlpha(0.9f));
             glow.RaycastTarget = false;
         }
         var lockIcon = Ui.Node(stage, "Lock", Vector2.Zero, new Vector2(340, 340));
@@ -64,7 +64,7 @@ public static class SkinShopView
         item.nameText = Ui.Label(go, "Name", skin.ToString(), 50, new Vector2(-220, 90), new Vector2(400, 80), bold: true,
             anchor: new Vector2(1, 0.5f), key: skin.ToString());
 
-        var inUse = Ui.Node(go, "InUse", new Vector2(1, 0.5f), new Vector2(-220, -70), new Vector2(380, 110));
+        var inUse = Ui.Node(go, "InUse", new Vector2(1, 0.5f), new Vector2(-220, -70), new Vector2(380, 110), Ui.Centre);
         Ui.Panel(inUse, 55, new Color(0.43f, 0.95f, 1f, 0.16f));
         var check = Ui.Node(inUse, "Tick", new Vector2(-120, 0), new Vector2(54, 54)).AddComponent<Image>();
         check.Sprite = HallArt.Load("UI/icon_check");
