@@ -88,21 +88,31 @@ public sealed class VIPPanel : Component
         return expiry.ToString("d", culture) + " " + expiry.ToString("T", culture);
     }
 
+    /// <summary>Month and year price texts from the store's products; null leaves a text as designed.</summary>
+    public static (string? month, string? year) PricesFrom(IEnumerable<StoreProduct> products, string? monthId, string? yearId)
+    {
+        string? month = null, year = null;
+        foreach (var p in products)
+        {
+            if (p == null || string.IsNullOrEmpty(p.Price) || string.IsNullOrEmpty(p.Id)) continue;
+            if (p.Id == monthId) month = p.Price;
+            if (p.Id == yearId) year = p.Price;
+        }
+        return (month, year);
+    }
+
     /// <summary>A product of row 2 sets the month price; of row 3 both year prices. Others leave the texts as designed.</summary>
     public static void FillPrices(IEnumerable<StoreProduct> products, Text? month, Text? year, Text? year2)
     {
         var vip = TableTool.Tables.VipInfos;
         string? monthId = vip.Contains("ID", 2) ? vip["ID", 2].ProductId : null;
         string? yearId = vip.Contains("ID", 3) ? vip["ID", 3].ProductId : null;
-        foreach (var p in products)
+        var (m, y) = PricesFrom(products, monthId, yearId);
+        if (m != null && month != null) month.Content = m;
+        if (y != null)
         {
-            if (string.IsNullOrEmpty(p.Price)) continue;
-            if (p.Id == monthId && month != null) month.Content = p.Price;
-            if (p.Id == yearId)
-            {
-                if (year != null) year.Content = p.Price;
-                if (year2 != null) year2.Content = p.Price;
-            }
+            if (year != null) year.Content = y;
+            if (year2 != null) year2.Content = y;
         }
     }
 
