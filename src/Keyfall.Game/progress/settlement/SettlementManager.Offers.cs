@@ -33,6 +33,9 @@ public sealed partial class SettlementManager
         return false;
     }
 
+    /// <summary>An offer closed: the animations start.</summary>
+    public void ContinueAfterOffer() => AfterCheckReview();
+
     /// <summary>The review reward joins this run's coins, so the coin animation counts it.</summary>
     public void AddReviewCoins(int coins)
     {

@@ -124,7 +124,8 @@ public sealed class VIPPanel : Component
         else if (SettlementManager.Instance is { showTime: 4, showVipPanel: true } results)
         {
             results.showVipPanel = false;
-            results.AfterShowInters();
+            // the advert step already ran (it opened this panel): go on with the animations
+            results.ContinueAfterOffer();
         }
     }
 
