@@ -114,7 +114,7 @@ public sealed class RatingPopup : Component
         popup.Popup = layer;
         popup.OnSprite = HallArt.Load("UI/star") ?? Shapes.Circle(96, Theme.Gold);
         popup.OffSprite = popup.OnSprite;
-        var card = Ui.Node(layer, "Card", Vector2.Zero, new Vector2(900, 820));
+        var card = Ui.Node(layer, "Card", Vector2.Zero, new Vector2(900, 900));
         Ui.Panel(card, 48, new Color(0.07f, 0.05f, 0.18f, 0.97f));
         Ui.Label(card, "Title", "Rate us", 64, new Vector2(0, 300), new Vector2(800, 100), bold: true, key: "Rate us");
         var q = Ui.Label(card, "Question", "Do you enjoy the game?", 42, new Vector2(0, 200), new Vector2(800, 80), key: "Do you enjoy the game?");
