@@ -201,4 +201,27 @@ public sealed class ShopTests
         }
         Assert.Equal(3, h.Reports("\"rating\"", "ok_click"));
     }
+
+    [Theory]
+    [InlineData("Settings", "")]
+    [InlineData("Shop", "")]
+    [InlineData("MusicHall", "VIPBtn")]
+    public void Steady_frames_of_the_shop_screens_allocate_nothing(string scene, string open)
+    {
+        using var h = new ShopHarness();
+        h.Open(scene, 2);
+        if (scene == "MusicHall")
+        {
+            // away from the playing row (the engine's spectrum read is measured in bench/)
+            h.Run(() => Audio.SoundManager.Instance!.CheckNowPlay(), 20);
+            var list = h.Hall.uiList!;
+            list.Transform.AnchoredPosition = new Vector2(0, list.ContentSize.Y - list.Layout.ViewportSize.Y);
+            h.Hall.scroll!.StopMovement();
+        }
+        if (open.Length > 0) h.Click(open);
+        h.Host.RunFor(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) h.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -76,6 +76,8 @@ public sealed class VIPPanel : Component
         var config = Config;
         if (config == null) return;
         FillPrices(config.products, monthPrice, yearPrice, yearPrice2);
+        // the weekly text takes its price through its language component, which refreshes on language changes only
+        weekPrice?.GameObject.GetComponent<Localisation.SetTextStr>()?.Refresh();
         bool vip = config.isVip;
         foreach (var go in vipItems) go.SetActive(vip);
         foreach (var go in nonVipItems) go.SetActive(!vip);
