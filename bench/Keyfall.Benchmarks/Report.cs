@@ -8,6 +8,7 @@ public static class Report
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         if (args.Contains("loop")) { Loop.LoopFigures.Print(); return 0; }   // "report loop": the game loop's figures alone
         TextFigures();
@@ -17,6 +18,8 @@ public static class Report
         ContentFigures.Run();
         LeaderboardFigures.Run();
         Loop.LoopFigures.Print();
+        CatalogueFigures.Run();
+        StartupFigures.Run();
         return 0;
     }
 
@@ -35,7 +38,7 @@ public static class Report
     private static void TextFigures()
     {
         using var fonts = FontLibrary.Open();
-        var engine = new TextLayoutEngine(fonts);
+        var engine = new LineShaper(fonts);
         var style = new RasterStyle(40, Shadow: true);
         var raster = new TextRasterizer();
         var (layoutUs, _) = Measure(() => engine.Layout(TextBenchmarks.Mixed, style), 20, 200);

@@ -17,6 +17,13 @@ internal static class Runner
         string? startScene = settings.Scene;
         string shotDir = settings.ScreenshotDir ?? Directory.GetCurrentDirectory();
         var automation = script == null ? null : new AutomationRunner(script, shotDir, WindowHost.Screenshot);
+        // the engine demo needs no game content; everything else does
+        var missing = startScene == DemoScene.Name ? null : ContentCheck.Problem(settings.AssetsDir);
+        if (missing != null)
+        {
+            Console.Error.WriteLine("keyfall: " + missing);
+            return settings.Headless ? Program.ExitNoContent : ShowNoContent(settings, missing, automation);
+        }
         return settings.Headless ? RunHeadless(settings, startScene, automation) : RunWindow(settings, startScene, automation);
     }
 
@@ -52,12 +59,19 @@ internal static class Runner
     {
         var window = new WindowOptions
         {
-            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fullscreen = settings.Fullscreen,
+            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fps = settings.Fps, Fullscreen = settings.Fullscreen,
             ScreenshotDir = settings.ScreenshotDir, Audio = !settings.Mute, Frames = settings.Frames,
         };
+        StartupTimeline? startup = null;
+        if (settings.StartupReport)
+        {
+            startup = new StartupTimeline(Program.MainStarted, settings.Play != null || settings.Autoplay != null ? "MainGame" : startScene ?? "LoadingHall", quitWhenShown: true);
+            startup.Mark("settings");
+        }
         var options = new HostOptions
         {
             DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, Mute = settings.Mute,
+            Startup = startup,
         };
         WindowHost host;
         try
@@ -85,6 +99,32 @@ internal static class Runner
             Console.WriteLine("keyfall: " + host.Summary());
         }
         return Finish(automation);
+    }
+
+    /// <summary>The window shows the message until it is closed (or --frames have run); the exit code still says it failed.</summary>
+    private static int ShowNoContent(KeyfallSettings settings, string message, AutomationRunner? automation)
+    {
+        var window = new WindowOptions
+        {
+            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fullscreen = settings.Fullscreen,
+            ScreenshotDir = settings.ScreenshotDir, Audio = false, Frames = settings.Frames,
+        };
+        var options = new HostOptions { DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, Mute = true };
+        try
+        {
+            using var host = new WindowHost(window, options, ctx =>
+            {
+                automation?.Attach(ctx);
+                if (settings.ScreenshotDir != null) SceneShots.Attach(ctx, settings.ScreenshotDir);
+                ContentCheck.ShowIn(message);
+            });
+            host.Run(settings.Frames);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+        }
+        return Program.ExitNoContent;
     }
 
     private static int RunHeadless(KeyfallSettings settings, string? startScene, AutomationRunner? automation)

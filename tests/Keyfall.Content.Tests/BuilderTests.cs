@@ -90,4 +90,47 @@ public sealed class BuilderTests
         Assert.Contains("8 beats", e.Message);
         Assert.Throws<FormatException>(() => s.Sec("B", "c5:4", "Cxyz:4"));
     }
+
+    [Fact]
+    public void ASilentRenderFailsTheBuildAndEveryEffectClearsTheFloor()
+    {
+        var silent = new float[Wav.Rate];
+        var e = Assert.Throws<InvalidDataException>(() => Audible.Require("sound effect x", silent, silent));
+        Assert.Contains("silent", e.Message);
+        silent[100] = Audible.Floor * 0.5f;
+        Assert.Throws<InvalidDataException>(() => Audible.Require("sound effect x", silent, silent));
+        foreach (var name in Sfx.Names) Assert.True(Sfx.Render(name).Max(Math.Abs) >= 0.3f, name);
+    }
+
+    private const string OneSong = """{ "songs": [ { "id": "XX001", "title": "t", "composer": "c", "bpm": 100, "meter": 4, "level": "easy", "style": "Block", "form": "A B D", "sections": [ SECTIONS ] } ] }""";
+
+    public static TheoryData<string, string> BadSongFiles => new()
+    {
+        { """{ "name": "A", "melody": "c5:4", "chords": "C:4" }, { "name": "B", "shift": "Q", "by": 2 }""", "copies unknown section Q" },
+        { """{ "name": "A", "melody": "c5:4", "chords": "C:4" }, { "name": "B", "tempo": 2 }""", "needs \"melody\"" },
+        { """{ "name": "A", "melody": ["c5:4", "d5:4"], "chords": "C:4" }""", "8 beats" },
+        { """{ "name": "A", "melody": "c5:4", "chords": "C:4" }, { "name": "B", "doubled": "A" }""", "unknown section D" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSongFiles))]
+    public void AMalformedSongFileIsRefusedNamingTheSong(string sections, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => SongList.Parse(OneSong.Replace("SECTIONS", sections)));
+        Assert.Contains("XX001", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void TheSongFileReadsMelodyLinesAndDerivedSectionsAsTheTextSays()
+    {
+        var s = SongList.Parse(OneSong.Replace("SECTIONS", """
+            { "name": "A", "melody": ["c5:1 d5 |", "e5:2"], "chords": "C:4" }, { "name": "B", "shift": "A", "by": -12 }, { "name": "D", "doubled": "A" }
+            """)).Single();
+        Assert.Equal([72, 74, 76], s.Sections["A"].Melody.Select(m => m.Pitches[0]));
+        Assert.Equal([60, 62, 64], s.Sections["B"].Melody.Select(m => m.Pitches[0]));
+        Assert.Equal([76, 64], s.Sections["D"].Melody[2].Pitches);
+        Assert.Equal(12, s.TotalBeats);
+        Assert.Equal(22, SongList.All().Count);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Keyfall.ContentBuilder.Audio;
 
 namespace Keyfall.Content.Tests;
 
@@ -48,6 +49,13 @@ public sealed class ManifestTests(BuiltContent content)
         var sounds = content.Entries.Where(e => e.GetProperty("labels").EnumerateArray().Any(l => l.GetString() == "Sound")).ToList();
         Assert.Equal(names.Order(StringComparer.Ordinal), sounds.Select(s => s.GetProperty("name").GetString()!).Order(StringComparer.Ordinal));
         Assert.All(sounds, s => Assert.Equal("audio", s.GetProperty("kind").GetString()));
+        // every effect sounds: the packed file peaks near its normalised level, none is digital silence
+        foreach (var s in sounds)
+        {
+            var mono = Wav.ReadMono(File.ReadAllBytes(content.PathOf(s.GetProperty("file").GetString()!)), out _);
+            float peak = mono.Max(Math.Abs);
+            Assert.True(peak > 0.3f, $"{s.GetProperty("name").GetString()} peaks at {peak}");
+        }
     }
 
     [Fact]

@@ -70,6 +70,7 @@ public class AudioBackendTests
         var clip = backend.CreateClip(AudioDecoding.EncodeWav16(pcm, rate, 2), "tone", AudioFormat.Wav, stream: true);
         Assert.Equal(4.0, clip.Length, 2);
         int voice = backend.CreateVoice(clip);
+        backend.Update(0);
         backend.Play(voice, 0);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
@@ -79,7 +80,7 @@ public class AudioBackendTests
         {
             await Task.Delay(16);
             double t = sw.Elapsed.TotalSeconds;
-            backend.Update(t - last);
+            backend.Update(t);
             last = t;
             backend.GetOutputData(voice, samples, 0);
             foreach (var s in samples) peak = Math.Max(peak, Math.Abs(s));
@@ -91,7 +92,7 @@ public class AudioBackendTests
         Assert.InRange(backend.GetPosition(voice), elapsed - 0.2, elapsed + 0.05);
         backend.Pause(voice);
         double paused = backend.GetPosition(voice);
-        backend.Update(0.5);
+        backend.Update(last + 0.5);
         Assert.Equal(paused, backend.GetPosition(voice), 6);
         if (backend is RaylibAudioBackend)
         {

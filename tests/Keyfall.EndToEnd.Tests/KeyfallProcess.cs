@@ -29,7 +29,8 @@ public static class KeyfallProcess
         throw new FileNotFoundException("build the solution first: keyfall.dll not found", built);
     }
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null, string? workingDir = null)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null, string? workingDir = null,
+        Func<Process, Task>? whileRunning = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ExecutablePath());
@@ -50,6 +51,7 @@ public static class KeyfallProcess
         bool timedOut = false;
         try
         {
+            if (whileRunning != null) await whileRunning(p).WaitAsync(cts.Token);
             await p.WaitForExitAsync(cts.Token);
         }
         catch (OperationCanceledException)

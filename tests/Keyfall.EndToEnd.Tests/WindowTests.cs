@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Keyfall.Engine.Raylib.Text;
 
 namespace Keyfall.EndToEnd.Tests;
@@ -96,6 +97,71 @@ public class ExecutableTests
         // the click reached the button, which paused the clip
         Assert.Contains("demo: Pause clicked (clip paused)", r.Stdout);
         Assert.True(Look.At(rgba, w, h).DistinctColours > 500);
+    }
+}
+
+/// <summary>Real window-system clicks (xdotool), which arrive as a press and a release within one event poll.</summary>
+public class WindowClickTests
+{
+    private static async Task<string> Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return text.Trim();
+    }
+
+    [DisplayFact]
+    public async Task Every_quick_click_of_the_window_reaches_the_button()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is not installed (apt-get install xdotool; .ci/run installs it)");
+        using var dir = new TempDir();
+        var script = System.IO.Path.Combine(dir.Path, "steps.txt");
+        File.WriteAllText(script, "wait-scene Demo 20\nwait 8\nquit\n"); // the window lives while the clicks are sent
+        var r = await KeyfallProcess.RunAsync(
+            ["--scene", "Demo", "--automation", script, "--mute", "--data-dir", System.IO.Path.Combine(dir.Path, "data")], TimeSpan.FromSeconds(60),
+            whileRunning: async p =>
+            {
+                string window = "";
+                for (int i = 0; i < 100 && window.Length == 0; i++) { await Task.Delay(100); window = (await Xdotool("search", "--pid", p.Id.ToString())).Split('\n')[0]; }
+                Assert.NotEqual("", window);
+                await Task.Delay(3000); // the scene is up and its entry tweens have settled
+                var geo = (await Xdotool("getwindowgeometry", "--shell", window)).Split('\n').Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+                float w = float.Parse(geo["WIDTH"]), h = float.Parse(geo["HEIGHT"]);
+                float scale = MathF.Min(w / 1080, h / 2359);
+                // the centre of the demo's Pause button on the 1080 x 2359 canvas
+                int x = (int)((w - 1080 * scale) / 2 + 205 * scale), y = (int)((h - 2359 * scale) / 2 + 1100 * scale);
+                await Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+                for (int i = 0; i < 3; i++) { await Task.Delay(700); await Xdotool("click", "1"); }
+            });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(3, r.Stdout.Split('\n').Count(l => l.Contains("demo: Pause clicked")));
+    }
+
+    [DisplayFact]
+    public async Task Quick_key_presses_reach_the_game()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is not installed (apt-get install xdotool; .ci/run installs it)");
+        using var dir = new TempDir();
+        var data = System.IO.Path.Combine(dir.Path, "data");
+        var script = System.IO.Path.Combine(dir.Path, "steps.txt");
+        File.WriteAllText(script, "wait-scene MainGame 30\nwait 8\nquit\n");
+        var r = await KeyfallProcess.RunAsync(
+            ["--play", "EN108", "--automation", script, "--mute", "--data-dir", data], TimeSpan.FromSeconds(90),
+            whileRunning: async p =>
+            {
+                string window = "";
+                for (int i = 0; i < 100 && window.Length == 0; i++) { await Task.Delay(100); window = (await Xdotool("search", "--pid", p.Id.ToString())).Split('\n')[0]; }
+                Assert.NotEqual("", window);
+                await Task.Delay(3000);
+                // a new player's two intro pages, then the start: each a press and release sent back to back
+                for (int i = 0; i < 3; i++) { await Xdotool("keydown", "--window", window, "space", "keyup", "--window", window, "space"); await Task.Delay(700); }
+            });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var events = File.ReadAllText(System.IO.Path.Combine(data, "analytics.jsonl"));
+        Assert.Contains("\"level_status\":\"开始\"", events); // the song started
     }
 }
 

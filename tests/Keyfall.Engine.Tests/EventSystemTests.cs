@@ -95,6 +95,22 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_in_one_frame_is_a_click_and_a_touch_that_begins_before_it_ends()
+    {
+        var go = Box("ok", null, new Rect(100, 100, 200, 100));
+        var rec = go.AddComponent<Recorder>();
+        _host.PointerDown(new Vector2(150, 150), 3);
+        _host.PointerUp(new Vector2(150, 150), 3);
+        _host.Step();
+        Assert.Equal(["down:ok", "up:ok", "click:ok"], rec.Log);
+        Assert.Equal(TouchPhase.Began, Assert.Single(Input.Touches).Phase);
+        _host.Step();
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Input.Touches).Phase);
+        _host.Step();
+        Assert.Empty(Input.Touches);
+    }
+
+    [Fact]
     public void Button_clicks_scales_while_pressed_and_ignores_clicks_when_not_interactable()
     {
         var go = Box("ok", null, new Rect(100, 100, 200, 100));

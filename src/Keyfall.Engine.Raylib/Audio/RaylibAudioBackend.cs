@@ -265,10 +265,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _tapped = 0;
     }
 
-    public void Update(double deltaSeconds)
+    public void Update(double now)
     {
         if (_disposed) return;
-        _now += Math.Max(0, deltaSeconds);
+        _now = Math.Max(_now, now);
         foreach (var (_, v) in _voices)
         {
             if (!v.Playing) continue;

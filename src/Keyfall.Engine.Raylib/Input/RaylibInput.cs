@@ -25,6 +25,14 @@ public interface IInputSink
 public sealed class RaylibInput
 {
     public static readonly KeyboardKey[] WatchedKeys = BuildWatched();
+    private const int MaxEdges = 64;
+    private readonly KeyboardKey[] _queuedKeys = new KeyboardKey[16]; // raylib keeps at most 16 presses per poll
+    private readonly bool _edgesHooked = MouseButtonQueue.Install();
+
+    public RaylibInput()
+    {
+        if (!_edgesHooked) Log.Warning("input: the window's button events could not be hooked; a click within one frame may be lost");
+    }
     private bool _mouseDown;
     private Vector2 _lastMouse = new(float.NaN);
     private const int MaxTouches = 10;
@@ -50,9 +58,21 @@ public sealed class RaylibInput
     {
         var mouse = box.WindowToCanvas(GetMousePosition());
         bool down = IsMouseButtonDown(MouseButton.Left);
+        bool moved = mouse != _lastMouse;
+        // every edge the window sent, so a press and release within one poll both arrive
+        Span<(int Button, bool Pressed)> edges = stackalloc (int, bool)[MaxEdges];
+        int n = _edgesHooked ? MouseButtonQueue.Take(edges) : 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (edges[i].Button != 0 || edges[i].Pressed == _mouseDown) continue;
+            if (moved) { sink.PointerMove(0, mouse); moved = false; }
+            if (edges[i].Pressed) sink.PointerDown(0, mouse); else sink.PointerUp(0, mouse);
+            _mouseDown = edges[i].Pressed;
+        }
+        // the polled state settles anything the queue missed
         if (down && !_mouseDown) sink.PointerDown(0, mouse);
         else if (!down && _mouseDown) sink.PointerUp(0, mouse);
-        else if (mouse != _lastMouse) sink.PointerMove(0, mouse);
+        else if (moved) sink.PointerMove(0, mouse);
         _mouseDown = down;
         _lastMouse = mouse;
         var wheel = GetMouseWheelMoveV();
@@ -60,10 +80,20 @@ public sealed class RaylibInput
 
         PollTouches(box, sink);
 
+        // raylib queues every press; its key state alone shows nothing for a press and release within one poll
+        int queued = 0;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (queued < _queuedKeys.Length) _queuedKeys[queued++] = (KeyboardKey)k;
         foreach (var k in WatchedKeys)
         {
             if (IsKeyPressed(k)) sink.KeyDown(k);
-            if (IsKeyReleased(k)) sink.KeyUp(k);
+            else if (IsKeyReleased(k)) sink.KeyUp(k);
+            else if (Array.IndexOf(_queuedKeys, k, 0, queued) >= 0)
+            {
+                // pressed and released (or released and pressed again) since the last poll: both edges, in order
+                if (IsKeyDown(k)) { sink.KeyUp(k); sink.KeyDown(k); }
+                else { sink.KeyDown(k); sink.KeyUp(k); }
+            }
         }
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed()) sink.TextInput(cp);
     }

@@ -11,7 +11,7 @@ namespace Keyfall.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class SkiaTextService : ITextService
 {
-    private readonly TextLayoutEngine _layout;
+    private readonly LineShaper _layout;
     private readonly Dictionary<TextLayoutKey, (float Width, long LastUsed)> _widths = new();
     private readonly List<TextLayoutKey> _sweep = new();
     private long _frame;
@@ -21,7 +21,7 @@ public sealed class SkiaTextService : ITextService
     public long MeasureHits { get; private set; }
     public int CachedWidths => _widths.Count;
 
-    public SkiaTextService(TextLayoutEngine layout) => _layout = layout;
+    public SkiaTextService(LineShaper layout) => _layout = layout;
 
     public Vector2 Measure(in TextStyle style, string text)
     {

@@ -33,11 +33,11 @@ public sealed class TextCache<THandle> : IDisposable
 
     private sealed class LayoutEntry
     {
-        public required TextLayout Layout;
+        public required ShapedLine Layout;
         public long LastUsed;
     }
 
-    private readonly TextLayoutEngine _layout;
+    private readonly LineShaper _layout;
     private readonly TextRasterizer _raster = new();
     private readonly Func<RasterizedText, THandle> _upload;
     private readonly Action<THandle> _release;
@@ -61,21 +61,21 @@ public sealed class TextCache<THandle> : IDisposable
     /// <summary>Sweep every N frames: eviction walks the whole cache, so not every frame.</summary>
     public int SweepInterval { get; set; } = 30;
 
-    public TextCache(TextLayoutEngine layout, Func<RasterizedText, THandle> upload, Action<THandle> release)
+    public TextCache(LineShaper layout, Func<RasterizedText, THandle> upload, Action<THandle> release)
     {
         _layout = layout;
         _upload = upload;
         _release = release;
     }
 
-    public TextLayoutEngine LayoutEngine => _layout;
+    public LineShaper LayoutEngine => _layout;
 
     public TextCacheStats Stats { get { var s = _stats; s.Entries = _entries.Count; return s; } }
 
     public long Frame => _frame;
 
     /// <summary>The laid-out text for measuring; shares the layout with a later rasterisation of the same key.</summary>
-    public TextLayout Measure(string text, in RasterStyle style)
+    public ShapedLine Measure(string text, in RasterStyle style)
     {
         var key = new TextKey(text, style);
         if (_entries.TryGetValue(key, out var e)) { e.LastUsed = _frame; _stats.LayoutHits++; return e.Raster.Layout; }
@@ -97,11 +97,13 @@ public sealed class TextCache<THandle> : IDisposable
             return e;
         }
         _stats.Misses++;
-        TextLayout layout;
+        ShapedLine layout;
         if (_layouts.Remove(key, out var l)) layout = l.Layout;
         else layout = _layout.Layout(text, style);
-        var raster = _raster.Rasterize(layout, style);
-        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.Rgba.Length, Recurring = _released.Contains(key) };
+        var raster = _raster.Rasterize(layout, style, pooled: true);
+        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.ByteCount, Recurring = _released.Contains(key) };
+        raster.ReleasePixels(); // the texture has them
+
         _entries[key] = e;
         _stats.Bytes += e.Bytes;
         return e;

@@ -15,8 +15,8 @@ public sealed class AudioServices : IDisposable
 
     public static AudioServices Current => EngineContext.Current.Services.Get<AudioServices>();
 
-    /// <summary>Advances the backend; once per frame before the components' updates.</summary>
-    public void Update(double unscaledDelta) => Backend.Update(unscaledDelta);
+    /// <summary>Advances the backend to the frame's absolute time; once per frame before the components' updates.</summary>
+    public void Update(double now) => Backend.Update(now);
 
     public void Dispose()
     {

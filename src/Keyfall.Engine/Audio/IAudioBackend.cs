@@ -61,6 +61,7 @@ public interface IAudioBackend : IDisposable
     /// <summary>Master volume (the listener's), 0..1.</summary>
     float MasterVolume { get; set; }
 
-    /// <summary>Once per frame, with the frame's unscaled time step.</summary>
-    void Update(double deltaSeconds);
+    /// <summary>Once per frame, with the frame's absolute unscaled time (seconds of the host clock). Positions are
+    /// kept against that clock (start time and offset), never as a sum of steps.</summary>
+    void Update(double now);
 }

@@ -1,8 +1,9 @@
 namespace Keyfall.Engine.Audio;
 
 /// <summary>
-/// Sound without a device: each playing voice's position advances with the frame clock (times its pitch), so the
-/// song clock runs headless exactly as the frames step. Samples for output and spectrum data come from decoded PCM:
+/// Sound without a device: each playing voice's position follows the frame clock (times its pitch), so the song
+/// clock runs headless exactly as the frames step. A voice keeps where it started (clock time and position) and its
+/// position is computed from the clock, so no rounding piles up over a long song. Samples for output and spectrum data come from decoded PCM:
 /// loaded clips decode at creation, streamed clips decode in the background on first use (zeros until then).
 /// </summary>
 public sealed class VirtualAudioBackend : IAudioBackend
@@ -18,7 +19,9 @@ public sealed class VirtualAudioBackend : IAudioBackend
     sealed class Voice
     {
         public required Clip Clip;
-        public double Position;
+        public double From;      // position at Since
+        public double Since;     // clock time of the last start, resume, seek or pitch change
+        public double Position;  // as of the last update or change
         public bool Playing;
         public bool Paused;
         public float Volume = 1, Pitch = 1;
@@ -29,6 +32,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
     readonly Dictionary<int, Voice> _voices = new();
     int _nextVoice = 1;
     bool _disposed;
+    double _now;
 
     public string Name => "virtual";
     public float MasterVolume { get; set; } = 1;
@@ -70,10 +74,17 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
     Voice? V(int id) => _voices.GetValueOrDefault(id);
 
+    // the voice runs on from here
+    void Anchor(Voice v, double position)
+    {
+        v.Position = v.From = position;
+        v.Since = _now;
+    }
+
     public void Play(int voice, double fromSeconds)
     {
         if (V(voice) is not { } v || v.Clip.IsDestroyed) return;
-        v.Position = Math.Clamp(fromSeconds, 0, v.Clip.Length);
+        Anchor(v, Math.Clamp(fromSeconds, 0, v.Clip.Length));
         v.Playing = true; v.Paused = false;
     }
 
@@ -84,7 +95,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
     public void Resume(int voice)
     {
-        if (V(voice) is { Paused: true } v && !v.Clip.IsDestroyed) { v.Playing = true; v.Paused = false; }
+        if (V(voice) is { Paused: true } v && !v.Clip.IsDestroyed) { Anchor(v, v.Position); v.Playing = true; v.Paused = false; }
     }
 
     public void Stop(int voice)
@@ -94,11 +105,11 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
     public void Seek(int voice, double seconds)
     {
-        if (V(voice) is { } v) v.Position = Math.Clamp(seconds, 0, v.Clip.Length);
+        if (V(voice) is { } v) Anchor(v, Math.Clamp(seconds, 0, v.Clip.Length));
     }
 
     public void SetVolume(int voice, float volume) { if (V(voice) is { } v) v.Volume = Math.Max(0, volume); }
-    public void SetPitch(int voice, float pitch) { if (V(voice) is { } v) v.Pitch = Math.Max(0, pitch); }
+    public void SetPitch(int voice, float pitch) { if (V(voice) is { } v) { Anchor(v, v.Position); v.Pitch = Math.Max(0, pitch); } }
     public void SetLoop(int voice, bool loop) { if (V(voice) is { } v) v.Loop = loop; }
     public double GetPosition(int voice) => V(voice)?.Position ?? 0;
     public bool IsPlaying(int voice) => V(voice)?.Playing ?? false;
@@ -117,17 +128,19 @@ public sealed class VirtualAudioBackend : IAudioBackend
         while (Volatile.Read(ref c.DecodeState) != 2) await Task.Delay(5).ConfigureAwait(false);
     }
 
-    public void Update(double deltaSeconds)
+    public void Update(double now)
     {
-        if (deltaSeconds <= 0) return;
+        // the host clock starts at 0 with the context, as this backend does; it never runs backwards
+        if (now <= _now) return;
+        _now = now;
         foreach (var v in _voices.Values)
         {
             if (!v.Playing) continue;
             double len = v.Clip.Length;
-            v.Position += deltaSeconds * v.Pitch;
+            v.Position = v.From + (now - v.Since) * v.Pitch;
             if (v.Position < len) continue;
-            if (v.Loop && len > 0) v.Position %= len;
-            else { v.Playing = false; v.Position = 0; v.Ends++; }
+            if (v.Loop && len > 0) Anchor(v, v.Position % len);
+            else { v.Playing = false; v.Position = v.From = 0; v.Ends++; }
         }
     }
 

@@ -63,6 +63,8 @@ public sealed class InputSystem
     private readonly List<InputEvent> _queue = [];
     private readonly List<InputEvent> _processing = [];
     private readonly List<Touch> _touches = [];
+    // touches that began and ended within one frame: shown as began, then ended in the next frame
+    private readonly List<int> _endNextFrame = [];
     private readonly Dictionary<int, Vector2> _pointers = [];
     private readonly System.Text.StringBuilder _typed = new();
     private long _frame;
@@ -111,8 +113,10 @@ public sealed class InputSystem
         {
             var t = _touches[i];
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
+            else if (_endNextFrame.Contains(t.FingerId)) _touches[i] = t with { Phase = TouchPhase.Ended };
             else if (t.Phase != TouchPhase.Stationary) _touches[i] = t with { Phase = TouchPhase.Stationary };
         }
+        _endNextFrame.Clear();
         if (_queue.Count == 0) return;
         _processing.AddRange(_queue);
         _queue.Clear();
@@ -165,8 +169,15 @@ public sealed class InputSystem
         for (int i = 0; i < _touches.Count; i++)
             if (_touches[i].FingerId == id)
             {
-                // A touch that began this frame stays "Began" even if it also moved.
-                var p = _touches[i].Phase == TouchPhase.Began && phase == TouchPhase.Moved ? TouchPhase.Began : phase;
+                // A touch that began this frame stays "Began" even if it also moved or ended: a reader of this frame
+                // sees it begin, and its end follows next frame.
+                var p = phase;
+                if (_touches[i].Phase == TouchPhase.Began && phase is TouchPhase.Moved or TouchPhase.Ended)
+                {
+                    p = TouchPhase.Began;
+                    if (phase == TouchPhase.Ended && !_endNextFrame.Contains(id)) _endNextFrame.Add(id);
+                }
+                else if (phase == TouchPhase.Began) _endNextFrame.Remove(id); // pressed again in the same frame
                 _touches[i] = new Touch(id, pos, p);
                 return;
             }
@@ -178,6 +189,7 @@ public sealed class InputSystem
         Array.Clear(_held);
         _pointers.Clear();
         _touches.Clear();
+        _endNextFrame.Clear();
     }
 }
 

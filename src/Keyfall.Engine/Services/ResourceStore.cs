@@ -131,6 +131,15 @@ public sealed class ResourceStore
     public IEnumerable<string> AddressesWithLabel(string label)
         => _byLabel.TryGetValue(label, out var l) ? l : Enumerable.Empty<string>();
 
+    /// <summary>The packed addresses inside a folder (a prefix ending in "/"), in name order.</summary>
+    public List<string> AddressesUnder(string folder)
+    {
+        var list = new List<string>();
+        foreach (var a in _byAddress.Keys) if (a.StartsWith(folder, StringComparison.Ordinal)) list.Add(a);
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     /// <summary>The addresses a set of keys names: each key is a label or an address; merged as a union or an intersection.
     /// Order follows the manifest for labels and the keys for addresses.</summary>
     public List<string> ResolveKeys(IEnumerable<string> keys, MergeMode mode)

@@ -37,6 +37,8 @@ public static class Resources
     public static void Release(object assetOrHandle) => S.Release(assetOrHandle);
     public static bool Exists(string address) => S.Store.Exists(address);
     public static IEnumerable<string> AddressesWithLabel(string label) => S.Store.AddressesWithLabel(label);
+    /// <summary>The packed addresses inside a folder, e.g. "皮肤/连击/", in name order.</summary>
+    public static List<string> AddressesUnder(string folder) => S.Store.AddressesUnder(folder);
 }
 
 /// <summary>A load in progress: poll it, yield it from a coroutine, or await it.</summary>

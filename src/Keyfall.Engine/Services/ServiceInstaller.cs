@@ -30,7 +30,7 @@ public static class ServiceInstaller
         else backend = audio;
         ctx.Services.Register(new AudioServices(backend, ownsBackend: true));
         Log.Info($"Audio backend: {backend.Name}");
-        ctx.FrameStarted += () => backend.Update(Time.UnscaledDeltaTime);
+        ctx.FrameStarted += () => backend.Update(Time.Now);
 
         var main = ctx.MainThread;
         string assets = string.IsNullOrEmpty(options.AssetsDir) ? Path.Combine(AppContext.BaseDirectory, "assets") : options.AssetsDir;

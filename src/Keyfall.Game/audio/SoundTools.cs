@@ -60,6 +60,8 @@ public sealed class ScreenVibration : Component
     public bool bothDir = true;
     public bool autoDisable = true;
 
+    // time since the shake began, on the game clock or the unscaled one
+    private Keyfall.Engine.Tweening.StopClock _clock;
     private float _elapsed;
     private int _cycles, _cycleCount;
     private System.Numerics.Vector3 _amplitude;
@@ -68,6 +70,7 @@ public sealed class ScreenVibration : Component
 
     protected override void OnEnable()
     {
+        _clock.Restart(Now);
         _elapsed = 0;
         _cycles = 0;
         _amplitude = AngleShake;
@@ -80,12 +83,9 @@ public sealed class ScreenVibration : Component
     protected override void Update()
     {
         if (_cycles >= _cycleCount) return;
-        _elapsed += unscaleTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        while (_elapsed >= cycleTime)
-        {
-            _elapsed -= cycleTime;
-            _cycles++;
-        }
+        double total = _clock.Elapsed(Now);
+        _cycles = cycleTime > 0 ? (int)Math.Floor(total / cycleTime) : _cycleCount;
+        _elapsed = (float)(total - _cycles * (double)cycleTime);
         if (_cycles >= _cycleCount)
         {
             Restore();
@@ -99,6 +99,8 @@ public sealed class ScreenVibration : Component
         if (AngleShake != System.Numerics.Vector3.Zero)
             Transform.Rotation = _rotation + s * MathF.Max(_amplitude.X, MathF.Max(_amplitude.Y, _amplitude.Z));
     }
+
+    private double Now => unscaleTime ? Time.Now : Time.ScaledNow;
 
     protected override void OnDisable() => Restore();
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Keyfall.Game.Kit;
 using Keyfall.Engine;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Tweening;
@@ -23,6 +24,7 @@ public sealed class LoadingGameScene : Component
     public string json = "";
     public string musicId = "";
     public float elapsed;
+    private StopClock _clock;
     public bool finishing;
     private float _bgWidth;
     private Tween? _bar;
@@ -38,6 +40,7 @@ public sealed class LoadingGameScene : Component
     protected override void Start()
     {
         elapsed = 0;
+        _clock.Restart(Time.ScaledNow);
         AnalyticsBridge.Event(EventName, "view_state", "首帧");
         _bgWidth = ProgressBgRectTransform?.Size.X ?? 0;
         if (ProgressRectTransform != null)
@@ -54,6 +57,7 @@ public sealed class LoadingGameScene : Component
     private void LoadingSuccess()
     {
         var gm = GameManager.Instance!;
+        ComboPresets.LoadInto(gm.presetDic);
         gm.configCenter.RefreshVip();
         var center = gm.musicCenter;
         musicId = gm.SelectedMusic;
@@ -102,7 +106,7 @@ public sealed class LoadingGameScene : Component
 
     protected override void Update()
     {
-        elapsed += Time.DeltaTime;
+        elapsed = (float)_clock.Elapsed(Time.ScaledNow);
         if (finishing || music.Count == 0 || json.Length == 0) return;
         finishing = true;
         _bar?.Kill();
@@ -124,24 +128,24 @@ public sealed class LoadingGameScene : Component
         bg.Gradient = new Gradient(Color.FromHex("#1B1446"), Color.FromHex("#070A1C"));
         bg.RaycastTarget = false;
 
-        var title = Node("title", root, new Vector2(0.5f, 0.62f), new Vector2(900, 160)).AddComponent<Text>();
+        var title = Ui.Node(root, "title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(900, 160), Ui.Centre).AddComponent<Text>();
         title.Content = "Keyfall";
         title.FontSize = 120;
         title.Bold = true;
         title.Alignment = TextAlign.MiddleCenter;
         title.OutlineColor = Color.FromHex("#38E8FF").WithAlpha(0.35f);
 
-        var barBg = Node("ProgressBg", root, new Vector2(0.5f, 0.3f), new Vector2(760, 28));
+        var barBg = Ui.Node(root, "ProgressBg", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 28), Ui.Centre);
         var barBgImage = barBg.AddComponent<Image>();
         barBgImage.Color = new Color(1, 1, 1, 0.12f);
         barBgImage.CornerRadius = 14;
-        var bar = Node("Progress", barBg, new Vector2(0, 0.5f), new Vector2(0, 28));
+        var bar = Ui.Node(barBg, "Progress", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 28), Ui.Centre);
         bar.Transform.Pivot = new Vector2(0, 0.5f);
         var barImage = bar.AddComponent<Image>();
         barImage.Gradient = new Gradient(Color.FromHex("#6DF3FF"), Color.FromHex("#7B5CFF"));
         barImage.CornerRadius = 14;
 
-        var label = Node("loading", root, new Vector2(0.5f, 0.25f), new Vector2(760, 60)).AddComponent<Text>();
+        var label = Ui.Node(root, "loading", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(760, 60), Ui.Centre).AddComponent<Text>();
         label.FontSize = 40;
         label.Alignment = TextAlign.MiddleCenter;
         label.Color = new Color(1, 1, 1, 0.8f);
@@ -151,16 +155,5 @@ public sealed class LoadingGameScene : Component
         var controller = root.AddComponent<LoadingGameScene>();
         controller.ProgressBgRectTransform = barBg.Transform;
         controller.ProgressRectTransform = bar.Transform;
-    }
-
-    private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.Transform;
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = Vector2.Zero;
-        rt.SizeDelta = size;
-        return go;
     }
 }

@@ -87,7 +87,7 @@ public sealed class ChangeColor : Component
     private static readonly string[] BgNames = { "bg1", "bg2", "bg3" };
     private const float GrowSeconds = 1f;
     private GameObject? _incoming;
-    private float _growTime;
+    private StopClock _grow;
 
     public void ChangeBG(Vector2? from = null)
     {
@@ -112,17 +112,17 @@ public sealed class ChangeColor : Component
         // grown by hand in Update rather than by a tween: a colour change happens in play, and a tween and its
         // completion closure would be made each time
         _incoming = bg;
-        _growTime = 0;
+        _grow.Restart(Time.ScaledNow);
     }
 
     protected override void Update()
     {
         var incoming = _incoming;
         if (incoming == null) return;
-        _growTime += Time.DeltaTime;
-        float k = Easing.Evaluate(Ease.OutCubic, Math.Clamp(_growTime / GrowSeconds, 0, 1));
+        float t = _grow.Progress(Time.ScaledNow, GrowSeconds);
+        float k = Easing.Evaluate(Ease.OutCubic, t);
         incoming.Transform.SizeDelta = new Vector2(3 * Width, 3 * Height) * k;
-        if (_growTime < GrowSeconds) return;
+        if (t < 1) return;
         _incoming = null;
         if (current != null && current != incoming)
         {

@@ -13,6 +13,7 @@ public sealed class HitEffects : Component
     private readonly ParticleEmitter[] _sparks = new ParticleEmitter[4];
     private readonly ParticleEmitter[] _rings = new ParticleEmitter[4];
     private static readonly Sprite Spark = Shapes.Circle(24, Color.White);
+    private static readonly Sprite HitRing = RingShape.Make(128, 9, Color.White);
 
     public static ParticleEmitter Configure(ParticleEmitter p, Color color, float rate = 0)
     {
@@ -43,7 +44,8 @@ public sealed class HitEffects : Component
             var ring = new GameObject("ring" + l, go);
             ring.Transform.SizeDelta = new Vector2(4, 4);
             var r = Configure(ring.AddComponent<ParticleEmitter>(), Color.White);
-            r.Sprite = Shapes.RoundedRect(64, 64, 32, new Color(1, 1, 1, 0), Color.White, 5);
+            // a true ring texture: a rounded-rect sprite carries slicing borders and grew into a hollow box
+            r.Sprite = HitRing;
             r.StartSize = sliderWidth * 0.5f;
             r.EndSize = sliderWidth * 1.2f;
             r.Velocity = new Vector2(0, 60);
@@ -52,6 +54,18 @@ public sealed class HitEffects : Component
             r.Lifetime = 0.3f;
             r.MaxParticles = 4;
             _rings[l] = r;
+            var burst = new GameObject("combo" + l, go);
+            burst.Transform.SizeDelta = new Vector2(4, 4);
+            var cb = Configure(burst.AddComponent<ParticleEmitter>(), Color.White);
+            cb.StartSize = sliderWidth * 0.9f;
+            cb.EndSize = sliderWidth * 1.6f;
+            cb.EndColor = new Color(1, 1, 1, 0);
+            cb.Velocity = new Vector2(0, 120);
+            cb.Spread = 0;
+            cb.Gravity = 0;
+            cb.Lifetime = 0.45f;
+            cb.MaxParticles = 3;
+            _bursts[l] = cb;
         }
     }
 
@@ -61,19 +75,31 @@ public sealed class HitEffects : Component
     public void Combo(int lane, int level)
     {
         if ((uint)lane >= 4 || _sparks[lane] == null) return;
+        level = Math.Clamp(level, 0, 2);
         var p = _sparks[lane];
-        var c = ComboColors[Math.Clamp(level, 0, 2)];
+        var c = ComboColors[level];
         p.StartColor = c;
         p.EndColor = c.WithAlpha(0);
         p.Emit(10 + 8 * level);
+        if (_bursts[lane] is { } b && ComboSprites[level] is { } sprite)
+        {
+            b.Sprite = sprite;
+            b.Emit(1);
+        }
     }
 
-    public void Burst(int lane, Color color, bool perfect)
+    /// <summary>The combo presets' pictures for the tiers above 30, 60 and 90 (none: sparks only).</summary>
+    public readonly Sprite?[] ComboSprites = new Sprite?[3];
+    private readonly ParticleEmitter?[] _bursts = new ParticleEmitter?[4];
+
+    public void Burst(int lane, Color color, bool perfect) => Burst(lane, color, color.WithAlpha(0), perfect);
+
+    public void Burst(int lane, Color color, Color fadeTo, bool perfect)
     {
         if ((uint)lane >= 4 || _sparks[lane] == null) return;
         var p = _sparks[lane];
         p.StartColor = color;
-        p.EndColor = color.WithAlpha(0);
+        p.EndColor = fadeTo;
         p.Emit(perfect ? 14 : 7);
         _rings[lane].StartColor = color.WithAlpha(0.7f);
         _rings[lane].EndColor = color.WithAlpha(0);

@@ -37,7 +37,12 @@ public sealed class IntroButton : Component, IPointerDownHandler, IPointerUpHand
 
     public void Advance()
     {
-        if (page2 != null && page2.ActiveSelf) { panel?.SetActive(false); return; }
+        if (page2 != null && page2.ActiveSelf)
+        {
+            panel?.SetActive(false);
+            if (MainGameManager.Instance is { spawning: false } m) m.musicInfo?.SetActive(true);
+            return;
+        }
         page1?.SetActive(false);
         page2?.SetActive(true);
     }
@@ -105,5 +110,71 @@ public static class HeartShape
                 px[i + 3] = (byte)(c.A * a * 255);
             }
         return Sprite.Create(Texture2D.FromPixels(size, size, px, "heart"), null);
+    }
+}
+
+/// <summary>Drawn gold coin: a rim, a raised face with an inner ring, a shine at the upper left.</summary>
+public static class CoinShape
+{
+    private static readonly Color Rim = Color.FromHex("#B7791F"), Face = Color.FromHex("#FFC83D"), Ring = Color.FromHex("#E9A526"), Shine = Color.FromHex("#FFF4C2");
+
+    public static Sprite Make(int size)
+    {
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // 4x4 samples per pixel for clean edges
+                float cr = 0, cg = 0, cb = 0, ca = 0;
+                for (int s = 0; s < 16; s++)
+                {
+                    float u = (x + (s % 4 + 0.5f) / 4 - r) / r, v = (y + (s / 4 + 0.5f) / 4 - r) / r;
+                    float d = MathF.Sqrt(u * u + v * v);
+                    if (d > 1) continue;
+                    Color c = d > 0.86f ? Rim : d > 0.66f && d < 0.74f ? Ring : Face;
+                    // a soft highlight towards the upper left (texture rows run downwards)
+                    float shine = MathF.Max(0, 1 - MathF.Sqrt((u + 0.35f) * (u + 0.35f) + (v + 0.4f) * (v + 0.4f)) / 0.45f);
+                    if (d <= 0.86f) c = Color.Lerp(c, Shine, 0.7f * shine);
+                    cr += c.R; cg += c.G; cb += c.B; ca += 1;
+                }
+                int i = (y * size + x) * 4;
+                if (ca == 0) continue;
+                px[i] = (byte)(cr / ca * 255);
+                px[i + 1] = (byte)(cg / ca * 255);
+                px[i + 2] = (byte)(cb / ca * 255);
+                px[i + 3] = (byte)(ca / 16 * 255);
+            }
+        return Sprite.Create(Texture2D.FromPixels(size, size, px, "coin"), null);
+    }
+}
+
+/// <summary>
+/// A drawn ring as a real texture: a radial fill samples the texture, so the countdown empties as a ring (a
+/// procedural shape has no texture to sample and would fill as a solid wedge).
+/// </summary>
+public static class RingShape
+{
+    public static Sprite Make(int size, float thickness, Color c)
+    {
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int hits = 0;
+                for (int s = 0; s < 16; s++)
+                {
+                    float u = x + (s % 4 + 0.5f) / 4 - r, v = y + (s / 4 + 0.5f) / 4 - r;
+                    float d = MathF.Sqrt(u * u + v * v);
+                    if (d <= r && d >= r - thickness) hits++;
+                }
+                int i = (y * size + x) * 4;
+                px[i] = (byte)(c.R * 255);
+                px[i + 1] = (byte)(c.G * 255);
+                px[i + 2] = (byte)(c.B * 255);
+                px[i + 3] = (byte)(c.A * hits / 16f * 255);
+            }
+        return Sprite.Create(Texture2D.FromPixels(size, size, px, "ring"), null);
     }
 }

@@ -10,10 +10,14 @@ public sealed class PointCount : Component
     public static PointCount? Instance { get; private set; }
     private static EngineContext? _hooked;
 
-    public int point;
-    public int coin;
-    public int perfectCount, greatCount, missCount;
-    public int Combo = 1;
+    /// <summary>The run's score; the names below are what the results screen reads.</summary>
+    public ScoreState Score = ScoreState.Fresh;
+    public int point { get => Score.Points; set => Score.Points = value; }
+    public int coin { get => Score.Coins; set => Score.Coins = value; }
+    public int perfectCount { get => Score.PerfectCount; set => Score.PerfectCount = value; }
+    public int greatCount { get => Score.GreatCount; set => Score.GreatCount = value; }
+    public int missCount { get => Score.MissCount; set => Score.MissCount = value; }
+    public int Combo { get => Score.Combo; set => Score.Combo = value; }
     public float baseFontSize = 90, holdBoost = 20;
 
     public Text? text;
@@ -51,8 +55,7 @@ public sealed class PointCount : Component
 
     public void ResetRun()
     {
-        point = coin = perfectCount = greatCount = missCount = 0;
-        Combo = 1;
+        Score = ScoreState.Fresh;
         _animatorOn = false;
         ShowPoint();
     }
@@ -60,14 +63,14 @@ public sealed class PointCount : Component
     public void addPoint(int points, string judgement)
     {
         EffectChange(judgement);
-        point += points;
+        Score.Add(points);
         starLine?.moveLine(point);
         ShowPoint();
     }
 
     public void addLongPoint(int points)
     {
-        point += points;
+        Score.Add(points);
         starLine?.moveLine(point);
         ShowPoint();
         FontTo(baseFontSize + holdBoost);
@@ -95,36 +98,44 @@ public sealed class PointCount : Component
     {
         if (evaluationObj != null && !evaluationObj.ActiveSelf) evaluationObj.SetActive(true);
         if (!_animatorOn) _animatorOn = true;
+        int shownCombo = Score.Judge(judgement);
         switch (judgement)
         {
             case Judgement.Perfect:
                 SetJudgementSprite(perfectSprite, Judgement.PerfectWord);
                 perfectEffect?.SetActive(true);
-                if (comboDigits != null) comboDigits.SetNumber(Combo);
-                else if (ComboText != null) ComboText.Content = NumberText.Combo(Combo);
+                ShowCombo(shownCombo);
                 evaluationAnim?.Restart();
                 counterAnim?.Restart();
                 comboAnim?.Restart();
-                if (Combo > 1) perfectEffectAnim?.Restart(0.2f * (perfectEffectAnim.Duration / 0.5f));
-                Combo++;
-                perfectCount++;
+                if (shownCombo > 1) perfectEffectAnim?.Restart(0.2f * (perfectEffectAnim.Duration / 0.5f));
                 break;
             case Judgement.Great:
                 evaluationAnim?.Restart();
                 counterAnim?.Restart();
                 SetJudgementSprite(greatSprite, Judgement.GreatWord);
                 perfectEffect?.SetActive(false);
-                greatCount++;
-                Combo = 1;
+                HideCombo();
                 break;
             case Judgement.Miss:
                 evaluationAnim?.Restart();
                 SetJudgementSprite(missSprite, Judgement.MissWord);
                 perfectEffect?.SetActive(false);
-                missCount++;
-                Combo = 1;
+                HideCombo();
                 break;
         }
+    }
+
+    private void ShowCombo(int combo)
+    {
+        if (comboDigits != null) { comboDigits.GameObject.SetActive(true); comboDigits.SetNumber(combo); }
+        else if (ComboText != null) ComboText.Content = NumberText.Combo(combo);
+    }
+
+    // a "great" or "miss" breaks the combo: the last perfect's "X" count must not stand beside it
+    private void HideCombo()
+    {
+        if (comboDigits != null && comboDigits.GameObject.ActiveSelf) comboDigits.GameObject.SetActive(false);
     }
 
     private void SetJudgementSprite(Sprite? s, string word)
@@ -149,7 +160,7 @@ public sealed class PointCount : Component
 
     public void addCoin(int n)
     {
-        coin += n;
+        Score.Coins += n;
         if (coinText != null) coinText.Content = NumberText.Plain(coin);
         _coinPopStart = Time.Now; // a pop still running is finished by starting over
     }
@@ -162,6 +173,15 @@ public sealed class PointCount : Component
         perfectSprite = skin.perfect;
         greatSprite = skin.great;
         missSprite = skin.miss;
+        // the skin's perfect animation takes the place of the drawn halo under "perfect特效"
+        if (skin.perfectEffect != null && perfectEffect?.Find("perfect特效")?.GetComponent<Image>() is { } anim && anim.Sprite != skin.perfectEffect)
+        {
+            anim.Sprite = skin.perfectEffect;
+            anim.Gradient = null;
+            anim.CornerRadius = 0;
+            anim.PreserveAspect = true;
+            anim.Color = skin.perfectTint;
+        }
         if (evaluation != null && evaluation.Sprite != null)
         {
             evaluation.Sprite = null;

@@ -33,8 +33,12 @@ public sealed class SkinInfo
     public Sprite? bgEffect;
     public Sprite? perfectEffect;
     public Color perfectTint = Color.White;
-    public readonly Color[] tapColors = new Color[5];
-    public readonly Color[] holdColors = new Color[4];
+    /// <summary>Start colours of the tap tile's five effects and the hold tile's four (from the packed particle
+    /// templates "短按特效" and "长按特效"), with the colours they fade to.</summary>
+    public readonly Color[] tapColors = new Color[5], tapEndColors = new Color[5];
+    public readonly Color[] holdColors = new Color[4], holdEndColors = new Color[4];
+    public static readonly string[] TapEffects = { "短块变色", "旋转的圆", "StarDust", "Sphere", "Glow" };
+    public static readonly string[] HoldEffects = { "旋转的圆", "Sparkles", "Sphere", "Glow" };
     public bool ifLock = true;
     /// <summary>The tiles' glow beam: the variant colour fading upwards.</summary>
     public Gradient glow = new(Color.Clear, Color.Clear);
@@ -82,10 +86,13 @@ public sealed class SkinInfo
         s.ifPressImg = s.pressImg != null;
         s.bgEffect = SkinSprites.Load(vf + "特效");
 
-        // particle colours: from the variant colour, light at the start and fading to clear
+        // particle colours from the variant's packed templates; a template that is missing or unreadable leaves the
+        // variant colour, light at the start and fading to clear
         var c = s.color.WithAlpha(1);
-        for (int i = 0; i < 5; i++) s.tapColors[i] = Color.Lerp(c, Color.White, 0.15f * i);
-        for (int i = 0; i < 4; i++) s.holdColors[i] = Color.Lerp(c, Color.White, 0.2f * i);
+        for (int i = 0; i < 5; i++) { s.tapColors[i] = Color.Lerp(c, Color.White, 0.15f * i); s.tapEndColors[i] = s.tapColors[i].WithAlpha(0); }
+        for (int i = 0; i < 4; i++) { s.holdColors[i] = Color.Lerp(c, Color.White, 0.2f * i); s.holdEndColors[i] = s.holdColors[i].WithAlpha(0); }
+        ParticleTemplate.Read(vf + "短按特效", TapEffects, s.tapColors, s.tapEndColors);
+        ParticleTemplate.Read(vf + "长按特效", HoldEffects, s.holdColors, s.holdEndColors);
 
         s.glow = new Gradient(s.color.WithAlpha(0), s.color.WithAlpha(0.45f));
         Shapes.VerticalGradient(s.glow.Top, s.glow.Bottom); // made here, not on the colour change that first shows it
@@ -138,4 +145,52 @@ public static class SkinSprites
     }
 
     public static Sprite StarSprite(bool lit) => Shapes.Circle(64, lit ? new Color(1f, 0.85f, 0.3f) : new Color(1, 1, 1, 0.25f));
+}
+
+/// <summary>
+/// A packed particle template: per named effect a "startColor" and a "colorOverLifetime" list of RGBA values (0..1).
+/// Only the colours are read; the particles themselves are the tiles' own.
+/// </summary>
+public static class ParticleTemplate
+{
+    public static void Read(string address, string[] names, Color[] start, Color[] end)
+    {
+        string? text;
+        try { text = Resources.Exists(address) ? Resources.Load<TextAsset>(address)?.Text : null; }
+        catch (Exception e) { Log.Warn($"skin: particle template \"{address}\" not read: {e.Message}"); return; }
+        if (text != null) Parse(text, names, start, end, address);
+    }
+
+    /// <summary>Fills the colours of the effects named in the text; leaves the others. Malformed text is logged and skipped.</summary>
+    public static void Parse(string text, string[] names, Color[] start, Color[] end, string origin = "template")
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new FormatException("not an object");
+            for (int i = 0; i < names.Length; i++)
+            {
+                if (!doc.RootElement.TryGetProperty(names[i], out var fx) || fx.ValueKind != System.Text.Json.JsonValueKind.Object) continue;
+                if (fx.TryGetProperty("startColor", out var sc) && ToColor(sc) is { } a) start[i] = a;
+                if (fx.TryGetProperty("colorOverLifetime", out var ol) && ol.ValueKind == System.Text.Json.JsonValueKind.Array && ol.GetArrayLength() > 0
+                    && ToColor(ol[ol.GetArrayLength() - 1]) is { } b) end[i] = b;
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Warn($"skin: particle template \"{origin}\" is malformed ({e.Message}); the variant colour is used");
+        }
+    }
+
+    private static Color? ToColor(System.Text.Json.JsonElement e)
+    {
+        if (e.ValueKind != System.Text.Json.JsonValueKind.Array || e.GetArrayLength() < 3) return null;
+        Span<float> v = stackalloc float[4] { 1, 1, 1, 1 };
+        for (int k = 0; k < Math.Min(4, e.GetArrayLength()); k++)
+        {
+            if (e[k].ValueKind != System.Text.Json.JsonValueKind.Number || !e[k].TryGetSingle(out float f) || !float.IsFinite(f)) return null;
+            v[k] = Math.Clamp(f, 0, 1);
+        }
+        return new Color(v[0], v[1], v[2], v[3]);
+    }
 }

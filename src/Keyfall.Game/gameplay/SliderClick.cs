@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keyfall.Engine;
+using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Audio;
 
@@ -29,9 +30,9 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     public float height;
     public int tilePoints;
     private bool _holdStarted;
-    private bool _ticking;
-    private float _tickClock;
-    private int _ticks;
+    private HoldTicks _ticks;
+    // seconds held, on the play clock: it stands still while play is stopped
+    private StopClock _held;
 
     public float continueTime;
     public bool seen;
@@ -62,9 +63,11 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     private double _textFadeStart = double.NegativeInfinity;
     private double _missFlashStart = double.NegativeInfinity;
     private bool _flashing;
-    private float _glowAlpha;
+    private double _glowStart = double.NegativeInfinity;
+    private bool _glowing;
 
     public bool IsHold => type == HoldKind;
+    private const float TapFadeSeconds = 0.15f;
     public bool IsJudged => GameObject.Tag == Finish;
 
     /// <summary>Called once when the tile object is made.</summary>
@@ -92,7 +95,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
         _flashing = false;
         if (miss != null) miss.Color = new Color(1, 1, 1, 0);
         if (SelfAnimator != null) SelfAnimator.Enabled = false;
-        _glowAlpha = 0;
+        _glowing = false;
         if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(0);
         float sw = m?.sliderWidth ?? 0;
         if (IsHold)
@@ -101,7 +104,8 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
             fillStart = 0;
             holding = false;
             _holdStarted = false;
-            _ticking = false;
+            _ticks = default;
+            _held.Reset();
             effectObj?.Stop();
             effectObj?.Clear();
             height = 0;
@@ -136,32 +140,42 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     /// <summary>Height of the tile's reference point above the bottom edge of the screen.</summary>
     public float ScreenY => Transform.AnchoredPosition.Y + (_manager?.FieldY ?? 0);
 
+    /// <summary>Bottom and top on screen of where a touch lands on this tile (a hold's enlarged trigger area included).</summary>
+    public (float bottom, float top) TouchSpan
+    {
+        get
+        {
+            float bottom = ScreenY - Transform.Pivot.Y * rectHeight, top = bottom + rectHeight;
+            if (triggerClick != null)
+            {
+                var tr = triggerClick.Transform;
+                float b = bottom + tr.AnchoredPosition.Y - tr.Pivot.Y * tr.SizeDelta.Y;
+                bottom = MathF.Min(bottom, b);
+                top = MathF.Max(top, b + tr.SizeDelta.Y);
+            }
+            return (bottom, top);
+        }
+    }
+
     protected override void Update()
     {
         var m = _manager;
         if (m == null) return;
-        float dt = Time.DeltaTime;
+        double now = Time.ScaledNow;
+        _held.RunWhile(!m.if_miss, now);
 
-        if (_ticking && !m.if_miss)
+        if (_ticks.Ticking)
         {
-            _tickClock += dt;
-            while (_ticking && _tickClock >= (_ticks + 1) * Judgement.TickSeconds - 1e-5f)
-            {
-                _ticks++;
-                PointCount.Instance?.addLongPoint(Judgement.HoldTick);
-                tilePoints += Judgement.HoldTick;
-                if (!holding)
-                {
-                    // the tick after the release still counts: the label shows it too
-                    _ticking = false;
-                    text?.SetNumber(tilePoints);
-                }
-            }
+            int due = _ticks.Advance(_held.Elapsed(now), holding);
+            for (int i = 0; i < due; i++) PointCount.Instance?.addLongPoint(Judgement.HoldTick);
+            tilePoints += due * Judgement.HoldTick;
+            // the tick after the release still counts: the label shows it too
+            if (due > 0 && !_ticks.Ticking) text?.SetNumber(tilePoints);
         }
 
         if (holding && !m.if_miss)
         {
-            holdTime += dt;
+            holdTime = (float)_held.Elapsed(now);
             float fill = holdTime / holdDuration * rectHeight + fillStart;
             bool done = false;
             if (fill >= rectHeight) { fill = rectHeight; done = true; }
@@ -171,7 +185,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
             if (!_holdStarted)
             {
                 _holdStarted = true;
-                if ((PointCount.Instance?.Combo ?? 0) > 30) PlayCombo();
+                if (ScoreState.ComboShows(PointCount.Instance?.Combo ?? 0)) PlayCombo();
             }
             if (done) { effectObj?.Stop(); HoldEnd(); }
         }
@@ -209,10 +223,14 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     private void AnimateSelf()
     {
         // judged glow fades out; the miss overlay flashes after a last miss
-        if (_glowAlpha > 0 && lightEffect != null)
+        if (_glowing)
         {
-            _glowAlpha = MathF.Max(0, _glowAlpha - Time.DeltaTime * 3f);
-            lightEffect.Color = lightEffect.Color.WithAlpha(_glowAlpha);
+            float since = (float)(Time.ScaledNow - _glowStart);
+            float alpha = MathF.Max(0, 1 - 3f * since);
+            if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(alpha);
+            // a touched tap tile goes on from the pressed look to nothing, so no hollow frame of it falls below the line
+            if (!IsHold && longcg != null) longcg.Alpha = 0.4f * MathF.Max(0, 1 - since / TapFadeSeconds);
+            _glowing = alpha > 0 || (!IsHold && since < TapFadeSeconds);
         }
         if (text?.Group != null && Time.Now - _textFadeStart <= 0.12)
         {
@@ -239,7 +257,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     {
         seen = false;
         holding = false;
-        _ticking = false;
+        _ticks.Stop();
         _manager?.TileRecycled(this);
         ObjectPool.Park(GameObject);
     }
@@ -266,12 +284,11 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
         var pc = PointCount.Instance;
         string tag = GameObject.Tag;
         float y = ScreenY;
-        float offset = y - m.decisionLineHeight;
-        bool perfect = Judgement.IsPerfect(offset, m.sliderWidth);
+        var hit = Judgement.Judge(y - m.decisionLineHeight, m.sliderWidth, tag == HoldKind);
         if (tag == HoldKind)
         {
-            pc?.addPoint(perfect ? Judgement.HoldPerfect : Judgement.HoldGreat, perfect ? Judgement.Perfect : Judgement.Great);
-            tilePoints += perfect ? Judgement.HoldPerfect : Judgement.HoldGreat;
+            pc?.addPoint(hit.Points, hit.Judgement);
+            tilePoints += hit.Points;
             float above = position.Y - y;
             fillStart = above < 0 ? m.sliderWidth : above + m.sliderWidth;
             GameHaptics.Light(vibrate);
@@ -279,9 +296,8 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
             effectObj?.Play();
             GameObject.Tag = Finish;
             holdTime = 0;
-            _ticking = true;
-            _tickClock = 0;
-            _ticks = 0;
+            _held.Restart(Time.ScaledNow);
+            _ticks.Press();
             Glow();
         }
         else if (tag == TapKind)
@@ -289,14 +305,14 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
             GameObject.Tag = Finish;
             GameHaptics.Light(vibrate);
             foreach (var p in effectObjs) { p.Play(); p.Emit(6); }
-            pc?.addPoint(perfect ? Judgement.TapPerfect : Judgement.TapGreat, perfect ? Judgement.Perfect : Judgement.Great);
+            pc?.addPoint(hit.Points, hit.Judgement);
             if (changecolor) m.changeColor?.ChangeBG(Transform.Position);
-            if ((pc?.Combo ?? 0) > 30) PlayCombo();
+            if (ScoreState.ComboShows(pc?.Combo ?? 0)) PlayCombo();
             Glow();
         }
         else return;
         m.ActivateClimax(highlighteffect);
-        m.TileJudged(this, perfect);
+        m.TileJudged(this, hit.Perfect);
     }
 
     public void PointerUp()
@@ -306,7 +322,8 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
 
     private void Glow()
     {
-        _glowAlpha = 1;
+        _glowStart = Time.ScaledNow;
+        _glowing = true;
         if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(1);
     }
 
@@ -314,7 +331,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     {
         holding = false;
         effectObj?.Stop();
-        if ((PointCount.Instance?.Combo ?? 0) > 30) PlayCombo();
+        if (ScoreState.ComboShows(PointCount.Instance?.Combo ?? 0)) PlayCombo();
         PointCount.Instance?.endLongPoint();
         text?.SetNumber(tilePoints);
         _textFadeStart = Time.Now;
@@ -322,13 +339,10 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
 
     private void PlayCombo()
     {
-        int level = (PointCount.Instance?.Combo ?? 0) switch { > 90 => 2, > 60 => 1, _ => 0 };
+        int level = ScoreState.ComboLevel(PointCount.Instance?.Combo ?? 0);
         if (particles.Length == 0) { _manager?.hitEffects?.Combo(lane, level); return; }
         if (comboCenter != null && effect != null) comboCenter.AnchoredPosition = effect.AnchoredPosition;
-        int combo = PointCount.Instance?.Combo ?? 0;
-        int i = combo > 90 ? 2 : combo > 60 ? 1 : 0;
-        var p = particles[Math.Min(i, particles.Length - 1)];
-        p.Emit(10);
+        particles[Math.Min(level, particles.Length - 1)].Emit(10);
     }
 
     private void TutorialStop()

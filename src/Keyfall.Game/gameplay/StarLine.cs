@@ -20,6 +20,7 @@ public sealed class StarLine : Component
     public FpsMeter? fpsMeter;
     private float _barWidth;
     private readonly List<Image> _unlit = new(3);
+    private readonly Image?[] _stars = new Image?[3];
     private float _markFrom, _markTo, _fillFrom, _fillTo;
     private double _moveStart = double.NegativeInfinity;
 
@@ -31,7 +32,8 @@ public sealed class StarLine : Component
         _unlit.Clear();
         starcount = 0;
         is_playing = false;
-        foreach (var s in new[] { star1, star2, star3 }) if (s != null) _unlit.Add(s);
+        _stars[0] = star1; _stars[1] = star2; _stars[2] = star3;
+        foreach (var s in _stars) if (s != null) _unlit.Add(s);
         litSprite ??= SkinSprites.Load("顶部星星-有色") ?? SkinSprites.StarSprite(true);
         _barWidth = Transform.Size.X;
         if (movingpoint != null) movingpoint.AnchoredPosition = new Vector2(0, movingpoint.AnchoredPosition.Y);
@@ -42,8 +44,7 @@ public sealed class StarLine : Component
     public void moveLine(int score)
     {
         if (score == 0) return;
-        float target = (float)score / max_total_point * _barWidth;
-        if (target > _barWidth)
+        if (StarRule.Target(score, max_total_point, _barWidth) is not { } target)
         {
             is_playing = true;
             return;
@@ -52,13 +53,17 @@ public sealed class StarLine : Component
         float current = movingpoint?.AnchoredPosition.X ?? _markTo;
         _markFrom = current;
         _markTo = target;
-        while (_unlit.Count > 0 && current >= _unlit[0].Transform.AnchoredPosition.X)
+        Span<float> at = stackalloc float[3];
+        int n = 0;
+        foreach (var s in _stars) if (s != null) at[n++] = s.Transform.AnchoredPosition.X;
+        int lit = StarRule.Lit(current, at[..n], starcount);
+        for (; starcount < lit; starcount++)
         {
-            _unlit[0].Sprite = litSprite;
-            _unlit[0].Color = Color.White;
-            _unlit[0].GameObject.GetComponent<PopAnim>()?.Restart();
+            var s = _unlit[0];
+            s.Sprite = litSprite;
+            s.Color = Color.White;
+            s.GameObject.GetComponent<PopAnim>()?.Restart();
             _unlit.RemoveAt(0);
-            starcount++;
         }
         _fillFrom = line?.SizeDelta.X ?? 0;
         _fillTo = target;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Engine.UI;
+using Keyfall.Game.Kit;
 
 namespace Keyfall.Game.Gameplay;
 
@@ -90,16 +91,11 @@ public sealed class TileFactory
         return MakeHold(m.top!);
     }
 
-    private static GameObject Child(string name, GameObject parent, Vector2 size, Vector2 pos, Vector2? pivot = null)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.Transform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
-        rt.Pivot = pivot ?? new Vector2(0.5f, 0);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return go;
-    }
+    // tile pieces hang from the tile's bottom centre
+    private static readonly Vector2 Base = new(0.5f, 0);
+
+    private static GameObject Child(string name, GameObject parent, Vector2 size, Vector2 pos, Vector2? pivot = null) =>
+        Ui.Node(parent, name, Base, pos, size, pivot ?? Base);
 
     private static Image Img(GameObject go, Sprite? sprite, Color color, bool raycast = false)
     {
@@ -223,7 +219,7 @@ public sealed class TileFactory
         }
         if (skin.holdSprites[1] != null) foreach (var l in t.linerts) SetSprite(l.GameObject.GetComponent<Image>()!, skin.holdSprites[1]);
         if (skin.holdSprites[2] != null) foreach (var p in t.pointrts) SetSprite(p.GameObject.GetComponent<Image>()!, skin.holdSprites[2]);
-        if (t.effectObj != null) t.effectObj.StartColor = skin.holdColors[0];
+        if (t.effectObj != null) { t.effectObj.StartColor = skin.holdColors[0]; t.effectObj.EndColor = skin.holdEndColors[0]; }
     }
 
     private static void SetSprite(Image img, Sprite? sprite)
@@ -233,13 +229,19 @@ public sealed class TileFactory
         img.Type = sprite != null && sprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
     }
 
+    private static readonly Sprite CoinFace = CoinShape.Make(96);
+
+    /// <summary>A bonus coin in its lane; its picture sits a little off the grid so the rain reads as scattered coins.</summary>
     public CoinClick MakeCoin(GameObject container, Vector2 pos, float w, float h)
     {
-        var go = Child(CoinName, container, new Vector2(w, h), pos, new Vector2(0.5f, 0.5f));
-        var still = Child("still", go, new Vector2(w * 0.5f, w * 0.5f), new Vector2(0, h * 0.5f), new Vector2(0.5f, 0.5f));
-        var stillImg = Img(still, SkinSprites.Load("金币") ?? Shapes.Circle(96, new Color(1f, 0.82f, 0.25f)), Color.White);
-        var fly = Child("fly", go, new Vector2(w * 0.5f, w * 0.5f), new Vector2(0, h * 0.5f), new Vector2(0.5f, 0.5f));
-        Img(fly, stillImg.Sprite, Color.White);
+        var go = Child(CoinName, container, new Vector2(w, h), pos, Ui.Centre);
+        var sprite = SkinSprites.Load("金币") ?? CoinFace;
+        float jx = ((float)_random.NextDouble() - 0.5f) * 0.3f * w, jy = ((float)_random.NextDouble() - 0.5f) * 0.4f * h;
+        float size = w * (0.5f + 0.12f * (float)_random.NextDouble());
+        var still = Child("still", go, new Vector2(size, size), new Vector2(jx, h * 0.5f + jy), Ui.Centre);
+        Img(still, sprite, Color.White);
+        var fly = Child("fly", go, new Vector2(size, size), new Vector2(jx, h * 0.5f + jy), Ui.Centre);
+        Img(fly, sprite, Color.White);
         fly.SetActive(false);
         var hit = go.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0);

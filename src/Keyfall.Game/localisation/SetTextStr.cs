@@ -25,7 +25,10 @@ public sealed class SetTextStr : Component
     {
         _manager = LanguageManager.Instance;
         _manager?.AddListener(_refresh);
-        m_Content ??= GameObject.GetComponent<Text>();
+        // the object's own widget: a rich one fills m_Content_3D, a plain one m_Content unless that is set already
+        var own = GameObject.GetComponent<Text>();
+        if (own is { RichText: true }) m_Content_3D = own;
+        else m_Content ??= own;
     }
 
     protected override void Start() => Refresh();

@@ -15,7 +15,9 @@ public sealed class PlayerCenter
     private int consumeMusicNum = -1;
     public int unlockedMusicNum;
     public SkinId SkinName;
+    /// <summary>The variant index (variant − 1) of <see cref="Skin"/>, copied whenever it is assigned.</summary>
     public int skinIndex;
+    private Gameplay.SkinInfo? skin;
 
     /// <summary>Sends the advertising layer's user property "level_expend".</summary>
     public static Action<int>? LevelExpendChanged;
@@ -64,14 +66,47 @@ public sealed class PlayerCenter
         }
     }
 
-    /// <summary>Stores and applies a skin.</summary>
+    /// <summary>The current skin's record, variant 1, loaded on first read (loading needs the packed skin art).</summary>
+    public Gameplay.SkinInfo Skin
+    {
+        get
+        {
+            if (skin == null) Skin = Gameplay.SkinInfo.GetSkin(SkinName, 1);
+            return skin!;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            skin = value;
+            skinIndex = value.skinIndex;
+        }
+    }
+
+    /// <summary>Stores and applies a skin; its record is reloaded at variant 1 on the next read of <see cref="Skin"/>.</summary>
     public void SetSkin(SkinId skin)
     {
         SecurePrefs.SetEnum("SkinName", skin);
         SkinName = skin;
-        skinIndex = (int)skin;
+        this.skin = null;
+        skinIndex = 0; // variant 1, as the reload will have it
         SkinChanged?.Invoke(skin);
     }
+
+    /// <summary>Asks the store's review flow to show; answers whether the player rated. No screen starts it.</summary>
+    public Task<bool> JumpToRate()
+    {
+        var done = new TaskCompletionSource<bool>();
+        try { ReviewFlow.RequestReview(done.SetResult); }
+        catch (InvalidOperationException)
+        {
+            Log.Warning("JumpToRate: " + nameof(ReviewErrorCode.ReviewFlowUnavailable));
+            done.SetResult(false);
+        }
+        return done.Task;
+    }
+
+    /// <summary>Why a review request failed.</summary>
+    public enum ReviewErrorCode { ReviewFlowUnavailable }
 
     /// <summary>The skin visuals (owned by the play field) follow this.</summary>
     public static event Action<SkinId>? SkinChanged;

@@ -11,11 +11,18 @@ public static class SdkGameBindings
         AnalyticsBridge.SetUserProp = (name, value) => ZOVidAraduzo.Instance.SetUserProp(name, value);
         AnalyticsBridge.DotEvent = (name, key, value) => ZOVidAraduzo.Instance.DotEvent(name, key, value);
         ConfigCenter.Store = new VantorVipStore();
+        Keyfall.Engine.EngineContext.Current.Services.Register<ISdkTexts>(new LanguageTexts());
         if (config is not null)
         {
             ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
             Keyfall.Game.Progress.Shop.VipPurchase.Install(config);
         }
+    }
+
+    /// <summary>The desktop overlay's labels from the game's language table, in the language of the moment.</summary>
+    private sealed class LanguageTexts : ISdkTexts
+    {
+        public string Get(string key) => Keyfall.Game.Localisation.LanguageManager.Instance?.GetText(key) ?? key;
     }
 
     private sealed class ConfigCenterVipState(ConfigCenter config) : IVipState

@@ -85,23 +85,38 @@ public static class SdkDemoScene
             }, error => Show("Cloud save failed: " + error));
         });
         _ = title;
-        root.AddComponent<PayResultEcho>().Show = Show;
+        var echo = root.AddComponent<PayResultEcho>();
+        echo.Show = Show;
+        echo.Source = sdk.Listener?.PayResult as VantorSdkPayResult;
     }
 
-    /// <summary>Shows the purchase result lines that the pay-result handler writes to the log.</summary>
+    /// <summary>What a player reads after a purchase: the tier bought, or that nothing was charged.</summary>
+    public static string PurchaseText(bool success, string productId)
+    {
+        if (!success) return "Purchase not completed: nothing was charged";
+        var tier = VipCatalog.Current.Subscriptions.FirstOrDefault(r => r.ProductId == productId);
+        return "Purchase complete: " + (tier is { Name.Length: > 0 } ? tier.Name : "VIP");
+    }
+
+    /// <summary>Shows each purchase outcome of the default pay-result handler while the scene lives.</summary>
     private sealed class PayResultEcho : Component
     {
         public Action<string>? Show;
+        private VantorSdkPayResult? _source;
 
-        protected override void Awake() => Log.Logged += OnLogged;
-
-        protected override void OnDestroy() => Log.Logged -= OnLogged;
-
-        private void OnLogged(LogLevel level, string message)
+        public VantorSdkPayResult? Source
         {
-            int at = message.IndexOf("支付", StringComparison.Ordinal);
-            if (at >= 0) Show?.Invoke("Purchase: " + message[at..]);
+            set
+            {
+                if (_source != null) _source.Completed -= OnCompleted;
+                _source = value;
+                if (_source != null) _source.Completed += OnCompleted;
+            }
         }
+
+        protected override void OnDestroy() => Source = null;
+
+        private void OnCompleted(bool success, string productId) => Show?.Invoke(PurchaseText(success, productId));
     }
 
     private static Ad BuildPrompt(GameObject root)

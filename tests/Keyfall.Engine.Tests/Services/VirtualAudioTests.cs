@@ -14,10 +14,13 @@ public class VirtualAudioTests
         return AudioDecoding.EncodeWav16(s, rate, channels);
     }
 
-    static void Step(VirtualAudioBackend b, double seconds, double dt = 1 / 60.0)
+    // the backend is given the frame clock's absolute time
+    double _now;
+
+    void Step(VirtualAudioBackend b, double seconds, double dt = 1 / 60.0)
     {
         int n = (int)Math.Round(seconds / dt);
-        for (int i = 0; i < n; i++) b.Update(dt);
+        for (int i = 0; i < n; i++) b.Update(_now += dt);
     }
 
     [Fact]
@@ -28,6 +31,7 @@ public class VirtualAudioTests
         Assert.Equal(10, clip.Length, 3);
         Assert.Equal(22050, clip.Info.Frequency);
         int v = b.CreateVoice(clip);
+        b.Update(_now);
 
         Step(b, 1);
         Assert.Equal(0, b.GetPosition(v));   // not started: stays put
@@ -63,21 +67,38 @@ public class VirtualAudioTests
     }
 
     [Fact]
+    public void A_long_song_keeps_its_position_exact_at_any_frame_rate()
+    {
+        using var b = new VirtualAudioBackend();
+        var clip = b.CreateClip(SineWav(1, 440), "song", AudioFormat.Wav, stream: true);
+        int v = b.CreateVoice(clip);
+        b.SetLoop(v, true);
+        b.Update(0);
+        b.Play(v, 0);
+        // an hour of uneven frames: a sum of steps would be off by milliseconds, the clock is not
+        var rng = new Random(3);
+        double now = 0;
+        while (now < 3600) b.Update(now += 0.004 + rng.NextDouble() * 0.03);
+        Assert.Equal(now % 1, b.GetPosition(v), 6);
+    }
+
+    [Fact]
     public void A_clip_end_stops_and_rewinds_unless_looping()
     {
         using var b = new VirtualAudioBackend();
         var clip = b.CreateClip(SineWav(1, 440), "fx", AudioFormat.Wav, stream: false);
         int once = b.CreateVoice(clip), looped = b.CreateVoice(clip);
         b.SetLoop(looped, true);
+        b.Update(10);
         b.Play(once, 0.5);
         b.Play(looped, 0.5);
-        b.Update(0.7);
+        b.Update(10.7);
         Assert.False(b.IsPlaying(once));
         Assert.Equal(0, b.GetPosition(once));
         Assert.Equal(1, b.EndCount(once));
         Assert.True(b.IsPlaying(looped));
         Assert.Equal(0.2, b.GetPosition(looped), 6);
-        b.Update(2.25);
+        b.Update(12.95);
         Assert.Equal(0.45, b.GetPosition(looped), 6);
         Assert.Equal(0, b.EndCount(looped));
     }
@@ -136,7 +157,7 @@ public class VirtualAudioTests
         var bins = new float[64];
         void Frame()
         {
-            b.Update(1 / 60.0);
+            b.Update(_now += 1 / 60.0);
             _ = b.GetPosition(v);
             b.GetOutputData(v, spectrum.Input(bins.Length), 0);
             spectrum.Compute(bins);

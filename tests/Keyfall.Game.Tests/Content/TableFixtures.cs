@@ -24,7 +24,7 @@ internal static class TableFixtures
         return new JsonObject { ["Data"] = rows, ["IntKeys"] = ints, ["StringKeys"] = strs };
     }
 
-    public static JsonObject Lang(int id, string key, string zh, string en, string? ru = null)
+    public static JsonObject Lang(int id, string key, string zh, string en, string? ru = null, string? thai = null)
     {
         var row = new JsonObject
         {
@@ -33,6 +33,7 @@ internal static class TableFixtures
             ["English"] = new JsonObject { ["StringValue"] = en },
         };
         if (ru != null) row["Russian"] = new JsonObject { ["StringValue"] = ru };
+        if (thai != null) row["Thai"] = new JsonObject { ["StringValue"] = thai };
         return row;
     }
 
@@ -65,7 +66,8 @@ internal static class TableFixtures
             ["languageType"] = Table(languageTypes),
             ["language"] = Table(new JsonArray(
                 Lang(1, "下一首", "下一首", "Next", "Далее"),
-                Lang(2, "Price", "价格 $5.99", "Only $5.99 a week"))),
+                Lang(2, "Price", "价格 $5.99", "Only $5.99 a week"),
+                Lang(3, "Advertisement", "广告", "Advertisement", thai: "โฆษณา"))),
         };
         if (samples)
         {

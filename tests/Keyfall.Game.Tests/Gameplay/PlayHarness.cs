@@ -22,7 +22,7 @@ public sealed class PlayHarness : IDisposable
     {
         _dir = Path.Combine(Path.GetTempPath(), "kf-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        Host = new HeadlessHost(new HeadlessOptions { DataDir = _dir, AssetsDir = chart == null ? null : Path.Combine(_dir, "no-assets") });
+        Host = new HeadlessHost(new HeadlessOptions { DataDir = _dir, AssetsDir = chart == null ? null : Path.Combine(_dir, "no-assets"), FailOnError = true });
         Log.Logged += (level, msg) => { if (level == LogLevel.Warning) Warnings.Add(msg); };
         if (chart != null)
         {

@@ -31,17 +31,18 @@ public class PlayTests
     }
 
     [Fact]
-    public void Taps_on_the_line_are_perfect_early_taps_great()
+    public void Taps_on_the_line_are_perfect_late_taps_great()
     {
         using var h = new PlayHarness(Evenly(6, 500), 6);
         h.Start();
         var judged = new List<(int lane, bool perfect, float offset)>();
         h.M.Judged += (t, p) => judged.Add((t.lane, p, t.ScreenY - h.M.decisionLineHeight));
-        // notes at 1.0, 1.5, ... 3.5 s of audio: press the first four on time, the last two early
+        // notes at 1.0, 1.5, ... 3.5 s of audio: press the first four on time, the last two late (a key reaches only
+        // what a touch on the line would land on, so a key can't be early)
         for (int i = 0; i < 6; i++)
         {
             float due = 1 + 0.5f * i;
-            float at = i < 4 ? due : due - 1.5f * h.M.sliderWidth / h.M.min_speed;
+            float at = i < 4 ? due : due + 1.5f * h.M.sliderWidth / h.M.min_speed;
             h.RunToAudio(at);
             var t = Enumerable.Range(0, 4).Select(h.Lowest).Where(x => x != null).OrderBy(x => x!.ScreenY).First()!;
             h.Host.KeyDown(MainGameManager.LaneKeys[t.lane]);

@@ -40,9 +40,9 @@ public class ScoringTests
         foreach (var j in new[] { Judgement.Perfect, Judgement.Perfect, Judgement.Great, Judgement.Perfect })
         {
             p.addPoint(j == Judgement.Perfect ? 10 : 5, j);
-            shown.Add(p.comboDigits!.Value);
+            shown.Add(p.comboDigits!.GameObject.ActiveSelf ? p.comboDigits.Value : 0);
         }
-        Assert.Equal(new[] { 1, 2, 2, 1 }, shown); // a great shows no combo: the last value stays
+        Assert.Equal(new[] { 1, 2, 0, 1 }, shown); // a great hides the combo: the last perfect's count must not stand beside it
         Assert.Equal(2, p.Combo);
         Assert.Equal((3, 1, 0), (p.perfectCount, p.greatCount, p.missCount));
         Assert.Equal(35, p.point);

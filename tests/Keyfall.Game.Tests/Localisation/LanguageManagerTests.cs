@@ -84,4 +84,32 @@ public sealed class LanguageManagerTests : IDisposable
     [InlineData("中文", LanguageEnum.Chinese)]
     [InlineData("Klingon", null)]
     public void Display_names(string show, LanguageEnum? expected) => Assert.Equal(expected, LanguageManager.FromShowName(show));
+
+    [Theory]
+    [InlineData(true, false)]  // a rich widget alone
+    [InlineData(true, true)]   // a rich widget beside a plain one set by hand (a shadow label)
+    [InlineData(false, false)] // a plain widget alone
+    public void A_text_widget_shows_its_key_in_its_own_rich_or_plain_widget_and_follows_a_change(bool rich, bool presetPlain)
+    {
+        using var host = new Keyfall.Engine.HeadlessHost(new Keyfall.Engine.HeadlessOptions { FailOnError = true });
+        var saved = LanguageManager.Instance;
+        LanguageManager.Instance = new LanguageManager("English");
+        try
+        {
+            var go = new Keyfall.Engine.GameObject("Label");
+            var own = go.AddComponent<Keyfall.Engine.UI.Text>();
+            own.RichText = rich;
+            var shadow = presetPlain ? new Keyfall.Engine.GameObject("Shadow", go).AddComponent<Keyfall.Engine.UI.Text>() : null;
+            var widget = go.AddComponent<SetTextStr>();
+            widget.Key = "下一首";
+            if (shadow != null) widget.m_Content = shadow; // set by the builder after the widget was added
+            host.Step();
+            Assert.Same(rich ? own : null, widget.m_Content_3D);
+            Assert.Equal("Next", own.Content);
+            LanguageManager.Instance.SetLanguage(LanguageEnum.Chinese);
+            Assert.Equal("下一首", own.Content);
+            if (shadow != null) Assert.Equal("下一首", shadow.Content);
+        }
+        finally { LanguageManager.Instance = saved; }
+    }
 }

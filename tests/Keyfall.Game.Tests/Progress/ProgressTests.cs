@@ -180,6 +180,19 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public async Task JumpToRate_shows_the_review_flow_and_answers_the_players_choice()
+    {
+        var player = Game().playerCenter;
+        var rated = player.JumpToRate();
+        _host.RunFor(0.3f);
+        Assert.NotNull(_host.FindText(ReviewFlow.Title));
+        Assert.False(rated.IsCompleted);
+        _host.Click(EngineContext.Current.Roots.First(r => r.Name == "ReviewFlow").FindDeep("Star5")!);
+        Assert.True(_host.RunUntil(() => rated.IsCompleted, 2));
+        Assert.True(await rated);
+    }
+
+    [Fact]
     public void Skins_songs_played_and_subscriptions()
     {
         var gm = Game();
@@ -190,7 +203,12 @@ public sealed class ProgressTests : IDisposable
         Assert.True(player.CheckUnlock(SkinId.电玩城));
         player.SetSkin(SkinId.青蛙王子);
         Assert.Equal("青蛙王子", SecurePrefs.Store.GetString("SkinName", ""));
+        Assert.Equal(0, player.skinIndex); // the variant index of the reloaded variant 1, not the skin's number
+        Assert.Equal((SkinId.青蛙王子, 0), (player.Skin.SkinName, player.Skin.skinIndex));
+        player.Skin = Keyfall.Game.Gameplay.SkinInfo.GetSkin(SkinId.羽音, 3);
         Assert.Equal(2, player.skinIndex);
+        player.SetSkin(SkinId.电玩城);
+        Assert.Equal((SkinId.电玩城, 0, 0), (player.Skin.SkinName, player.Skin.skinIndex, player.skinIndex));
 
         player.ConsumeMusicNum += 1;
         player.ConsumeMusicNum += 1;

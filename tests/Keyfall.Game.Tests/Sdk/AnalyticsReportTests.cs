@@ -51,14 +51,16 @@ public class AnalyticsReportTests
     }
 
     [Fact]
-    public void ShuShu_sends_an_empty_text_as_int_one_at_level_0_and_nothing_without_caller()
+    public void ShuShu_sends_an_empty_or_missing_text_as_int_one_at_level_0_and_nothing_without_caller()
     {
         var caller = new Caller();
         var shushu = new ShuShu(caller);
         shushu.DotEvent("home", "action", "", EventLevel.Level_10);
+        shushu.DotEvent("home", "action", (string?)null, EventLevel.Level_10);
         shushu.DotEvent("home", "action", "view_show", EventLevel.Level_10);
         shushu.DotEvent("home", EventLevel.Level_10, "a", 1, "b", 2);
-        Assert.Equal(["i home action=1 Level_0", "s home action=view_show Level_10", "m home 4 Level_10"], caller.Calls);
+        shushu.DotEvent("home", EventLevel.Level_10, (object?[]?)null);
+        Assert.Equal(["i home action=1 Level_0", "i home action=1 Level_0", "s home action=view_show Level_10", "m home 4 Level_10", "m home 0 Level_10"], caller.Calls);
         new ShuShu(null).DotEvent("home", "action", "x", EventLevel.Level_10); // no caller: nothing, no fault
     }
 }

@@ -1,4 +1,10 @@
 using System.Text.Json;
+using Corvid.Excel2Json.Export;
+using Keyfall.Engine.UI;
+using Keyfall.Game.Content;
+using Keyfall.Game.Localisation;
+using Keyfall.Game.Progress;
+using Keyfall.Game.Tests.Content;
 using Vantor;
 
 namespace Keyfall.Game.Tests.Sdk;
@@ -150,6 +156,40 @@ public class DesktopChannelTests
         Assert.Equal(0f, overlay.BannerStrip!.Transform.WorldRect.Min.Y, 1);
         ZOVidAraduzo.Instance.HideBanner();
         Assert.False(overlay.BannerShowing);
+    }
+
+    [Theory]
+    [InlineData(LanguageEnum.Chinese, "广告 · Keyfall")]
+    [InlineData(LanguageEnum.Thai, "โฆษณา · Keyfall")]
+    [InlineData(LanguageEnum.English, "Advertisement · Keyfall")]
+    public void The_advert_labels_come_from_the_language_table(LanguageEnum language, string banner)
+    {
+        using var t = new SdkTestHost();
+        var text = TableFixtures.Document().ToJsonString();
+        var (savedRead, savedStore, savedLanguage) = (TableTool.ReadText, ConfigCenter.Store, LanguageManager.Instance);
+        TableTool.Reset();
+        TableTool.ReadText = _ => text;
+        try
+        {
+            SdkGameBindings.Install(null);
+            LanguageManager.Instance = new LanguageManager("English");
+            LanguageManager.Instance.SetLanguage(language);
+            ZOVidAraduzo.Instance.ShowBanner();
+            t.Host.RunFor(0.3f);
+            Assert.Equal(banner, DesktopSdkOverlay.Instance.BannerStrip!.GetComponentInChildren<Text>()!.Content);
+            ZOVidAraduzo.Instance.ShowInters("胜利", () => { }, () => { });
+            t.Host.RunFor(0.3f);
+            Assert.Equal(banner.Split(" · ")[0], DesktopSdkOverlay.Instance.IntersCard!.FindDeep("Title")!.GetComponent<Text>()!.Content);
+        }
+        finally
+        {
+            LanguageManager.Instance = savedLanguage;
+            ConfigCenter.Store = savedStore;
+            AnalyticsBridge.SetUserProp = null;
+            AnalyticsBridge.DotEvent = null;
+            TableTool.Reset();
+            TableTool.ReadText = savedRead;
+        }
     }
 
     [Fact]

@@ -34,13 +34,18 @@ public class SdkDemoSceneTests
 
         Assert.True(t.Host.Click("Show banner"));
         t.Host.RunFor(0.5f);
-        Assert.NotNull(t.Host.FindText("Advertisement · Keyfall banner"));
+        Assert.NotNull(t.Host.FindText("Advertisement · Keyfall"));
 
         Assert.True(t.Host.Click("Buy weekly VIP"));
         t.Host.RunFor(0.5f);
         Assert.True(t.Host.Click(overlay.StoreCard!.FindDeep("ConfirmButton")!));
         t.Host.RunFor(0.2f);
-        Assert.NotNull(t.Host.FindText("Purchase: 支付成功：vip.week"));
+        Assert.NotNull(t.Host.FindText("Purchase complete: Weekly"));
+        Assert.True(t.Host.Click("Buy weekly VIP"));
+        t.Host.RunFor(0.5f);
+        Assert.True(t.Host.Click(overlay.StoreCard!.FindDeep("CancelButton")!));
+        t.Host.RunFor(0.2f);
+        Assert.NotNull(t.Host.FindText("Purchase not completed: nothing was charged")); // the player never sees log text
         Assert.True(t.Host.Click("Subscriptions"));
         t.Host.RunFor(0.2f);
         Assert.NotNull(t.Host.FindText("Subscriptions: vip.week valid"));
@@ -49,7 +54,7 @@ public class SdkDemoSceneTests
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("eventName").GetString() == SdkDemoScene.EventName)
             .Select(e => e.GetProperty("data").GetProperty("action").GetString());
-        Assert.Equal(["video_request", "video_success", "video_request", "video_fail", "inters_request", "inters_close", "banner_show", "pay_1"], actions);
+        Assert.Equal(["video_request", "video_success", "video_request", "video_fail", "inters_request", "inters_close", "banner_show", "pay_1", "pay_1"], actions);
     }
 
     [Fact]

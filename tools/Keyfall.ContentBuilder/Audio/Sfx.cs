@@ -15,14 +15,21 @@ public static class Sfx
     {
         foreach (var name in Names)
         {
-            var (l, r) = Make(name);
-            Normalise(l, r, name == "失败红色琴键" ? 0.6f : 0.7f);
-            var inter = new float[l.Length * 2];
-            for (int i = 0; i < l.Length; i++) { inter[2 * i] = l[i]; inter[2 * i + 1] = r[i]; }
             var file = $"Sound/{name}.wav";
-            output.WriteBytes(file, Wav.Encode16(inter, 2));
+            output.WriteBytes(file, Wav.Encode16(Render(name), 2));
             output.Manifest.Add(new ManifestEntry($"Sound/{name}", file, "audio", ["Sound"], name));
         }
+    }
+
+    /// <summary>One effect as interleaved stereo, normalised; refuses an effect that came out (nearly) silent.</summary>
+    public static float[] Render(string name)
+    {
+        var (l, r) = Make(name);
+        Audible.Require($"sound effect {name}", l, r);
+        Normalise(l, r, name == "失败红色琴键" ? 0.6f : 0.7f);
+        var inter = new float[l.Length * 2];
+        for (int i = 0; i < l.Length; i++) { inter[2 * i] = l[i]; inter[2 * i + 1] = r[i]; }
+        return inter;
     }
 
     private static (float[], float[]) Make(string name)
@@ -64,6 +71,7 @@ public static class Sfx
     {
         double[] ratios = [1, 2.76, 5.4, 8.93];
         double[] amps = [1, 0.45, 0.25, 0.12];
+        const int attack = 40;
         int s0 = (int)(t0 * Sr);
         for (int k = 0; k < ratios.Length; k++)
         {
@@ -71,8 +79,10 @@ public static class Sfx
             double tau = decay / (1 + k * 0.8);
             for (int i = 0; s0 + i < l.Length; i++)
             {
-                double env = Math.Exp(-i / (tau * Sr)) * Math.Min(1, i / 40.0);
-                if (env < 1e-4) break;
+                double decayed = Math.Exp(-i / (tau * Sr));
+                // the note ends when its decay has died away, not while the attack ramp still starts from zero
+                if (decayed < 1e-4) break;
+                double env = decayed * Math.Min(1, (double)i / attack);
                 float v = (float)(amp * amps[k] * env * Math.Sin(w * i));
                 l[s0 + i] += v * 0.9f; r[s0 + i] += v;
             }
@@ -94,11 +104,22 @@ public static class Sfx
         }
     }
 
+    /// <summary>Loudness ceiling: the bell effects are dense and, brought to the same peak as the piano ones, sound twice as
+    /// loud (and clip when a burst of coins overlaps); the piano effects all sit below it.</summary>
+    private const double MaxRms = 0.1;
+
     private static void Normalise(float[] l, float[] r, float peak)
     {
         float m = 1e-6f;
-        for (int i = 0; i < l.Length; i++) m = Math.Max(m, Math.Max(Math.Abs(l[i]), Math.Abs(r[i])));
+        double energy = 0;
+        for (int i = 0; i < l.Length; i++)
+        {
+            m = Math.Max(m, Math.Max(Math.Abs(l[i]), Math.Abs(r[i])));
+            energy += (double)l[i] * l[i] + (double)r[i] * r[i];
+        }
+        double rms = Math.Sqrt(energy / (2.0 * l.Length));
         float g = peak / m;
+        if (rms * g > MaxRms) g = (float)(MaxRms / rms);
         int fade = Math.Min(l.Length / 4, Sr / 20);
         for (int i = 0; i < l.Length; i++)
         {

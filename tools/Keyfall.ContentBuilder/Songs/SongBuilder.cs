@@ -33,10 +33,10 @@ public static class SongBuilder
         int n = (int)(seconds * Wav.Rate);
         var left = new float[n];
         var right = new float[n];
-        uint seed = (uint)song.Id.GetHashCode(StringComparison.Ordinal) ^ 0x9E3779B9u;
-        seed = StableSeed(song.Id);
+        uint seed = StableSeed(song.Id);
         foreach (var note in arr.Notes) PianoSynth.Render(note, left, right, seed);
         Reverb.Apply(left, right);
+        Audible.Require($"song {song.Id} {song.Title}", left, right);
         Normalise(left, right);
         FadeTail(left, right);
 

@@ -135,10 +135,11 @@ public interface IShuShuDotEventCaller
 /// <summary>Forwards events to the ShuShu service; without a caller nothing is sent.</summary>
 public sealed class ShuShu(IShuShuDotEventCaller? caller)
 {
-    public void DotEvent(string eventName, string key, string value, EventLevel level)
+    /// <summary>An empty or missing text is sent as the int 1 at Level_0, as a parameter without a value is everywhere else.</summary>
+    public void DotEvent(string eventName, string key, string? value, EventLevel level)
     {
         if (caller is null) return;
-        if (value.Length == 0) caller.DotEvent(eventName, key, 1, EventLevel.Level_0);
+        if (string.IsNullOrEmpty(value)) caller.DotEvent(eventName, key, 1, EventLevel.Level_0);
         else caller.DotEvent(eventName, key, value, level);
     }
 
@@ -146,5 +147,5 @@ public sealed class ShuShu(IShuShuDotEventCaller? caller)
 
     public void DotEvent(string eventName, string key, float value, EventLevel level) => caller?.DotEvent(eventName, key, value, level);
 
-    public void DotEvent(string eventName, EventLevel level, params object?[] keyValues) => caller?.DotEvent(eventName, level, keyValues);
+    public void DotEvent(string eventName, EventLevel level, params object?[]? keyValues) => caller?.DotEvent(eventName, level, keyValues ?? []);
 }

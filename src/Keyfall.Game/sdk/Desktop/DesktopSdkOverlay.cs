@@ -27,6 +27,7 @@ public sealed class DesktopSdkOverlay : Component
     private Card? _inters;
     private Card? _store;
     private GameObject? _banner;
+    private Text? _bannerText;
     private Text? _countdownText;
     private Image? _countdownFill;
     private float _videoSeconds;
@@ -114,7 +115,8 @@ public sealed class DesktopSdkOverlay : Component
     public void ShowInters(string sceneName, Action onClose)
     {
         if (_intersDone is not null) { onClose(); return; }
-        _inters ??= BuildCard("IntersCard", "Advertisement", "Keyfall — keep the rhythm going.", "Close", null, () => CloseInters());
+        _inters ??= BuildCard("IntersCard", "", "Keyfall — keep the rhythm going.", "Close", null, () => CloseInters());
+        _inters.Title.Content = Localised(AdvertisementKey);
         _intersDone = onClose;
         Open(_inters);
     }
@@ -139,6 +141,7 @@ public sealed class DesktopSdkOverlay : Component
         rt.Pivot = new Vector2(0.5f, top ? 1 : 0);
         rt.AnchoredPosition = Vector2.Zero;
         if (_banner.ActiveSelf) return;
+        _bannerText!.Content = BannerText(); // in the language of the moment
         _banner.SetActive(true);
         var group = _banner.GetComponent<CanvasGroup>()!;
         group.Alpha = 0;
@@ -241,6 +244,13 @@ public sealed class DesktopSdkOverlay : Component
     private static void AddButton(GameObject parent, string name, string label, Vector2 position, Color fill, Action onClick) =>
         SdkWidgets.Button(parent, name, label, position, new Vector2(340, 120), fill, onClick);
 
+    /// <summary>The key of the advert label in the language table.</summary>
+    public const string AdvertisementKey = "Advertisement";
+
+    private static string Localised(string key) => EngineContext.Current.Services.GetOrNull<ISdkTexts>()?.Get(key) ?? key;
+
+    private static string BannerText() => Localised(AdvertisementKey) + " · Keyfall";
+
     private GameObject BuildBanner()
     {
         var go = new GameObject("BannerStrip", GameObject);
@@ -250,7 +260,7 @@ public sealed class DesktopSdkOverlay : Component
         var image = go.AddComponent<Image>();
         image.Gradient = new Gradient(Color.FromHex("#1B1446"), Color.FromHex("#0B0B1E"));
         image.Color = Color.White;
-        var text = AddText(go, "BannerText", "Advertisement · Keyfall banner", 32, false, Vector2.Zero, new Vector2(1000, 120));
+        var text = _bannerText = AddText(go, "BannerText", BannerText(), 32, false, Vector2.Zero, new Vector2(1000, 120));
         text.Color = new Color(1, 1, 1, 0.85f);
         go.SetActive(false);
         return go;
@@ -275,4 +285,10 @@ public sealed class DesktopSdkOverlay : Component
         Tweens.Kill(card.Panel);
         card.Root.SetActive(false);
     }
+}
+
+/// <summary>Where the overlay's player-facing labels are looked up (the game binds its language table); without one the key shows.</summary>
+public interface ISdkTexts
+{
+    string Get(string key);
 }

@@ -13,15 +13,27 @@ public sealed class BaskSdkListener(IOnPayResult? payResult, IOnGiftResult? gift
         GiftResult?.OnGiftResult(success, count, productName ?? "");
 }
 
-/// <summary>Default pay-result handler: logs, then hands the result to the game's handler of the running context.</summary>
+/// <summary>
+/// Default pay-result handler: it logs, hands the result to the game's handler of the running context (which frees
+/// the subscribe buttons and applies VIP at once), and tells its listeners.
+/// </summary>
 public sealed class VantorSdkPayResult : IOnPayResult
 {
+    /// <summary>Every result after it was logged: success and the product id (a screen showing the outcome listens here).</summary>
+    public event Action<bool, string>? Completed;
+
     public void OnPayResult(bool success, string productId, string orderId, string failedCode, string failedMsg)
+    {
+        Log(success, productId, failedCode, failedMsg);
+        // the game's handler is registered as a service by the game bindings
+        Keyfall.Engine.EngineContext.CurrentOrNull?.Services.GetOrNull<IOnPayResult>()?.OnPayResult(success, productId, orderId, failedCode, failedMsg);
+        Completed?.Invoke(success, productId);
+    }
+
+    private static void Log(bool success, string productId, string failedCode, string failedMsg)
     {
         if (success) SdkLog.Info("支付成功：" + productId);
         else SdkLog.Info("支付失败，productId=" + productId + "，failedCode=" + failedCode + "，failedMsg=" + failedMsg);
-        // the game frees its subscribe buttons and applies VIP at once (registered as a service by the game bindings)
-        Keyfall.Engine.EngineContext.CurrentOrNull?.Services.GetOrNull<IOnPayResult>()?.OnPayResult(success, productId, orderId, failedCode, failedMsg);
     }
 }
 

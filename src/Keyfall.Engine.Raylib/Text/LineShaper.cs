@@ -1,19 +1,15 @@
 using System.Globalization;
-using System.Text;
 using SkiaSharp;
 
 namespace Keyfall.Engine.Raylib.Text;
 
-public enum TextHAlign : byte { Left, Center, Right }
-
-/// <summary>Everything that changes a rasterised text besides its string. Part of the cache key.</summary>
+/// <summary>
+/// Everything that changes a rasterised text besides its string. Part of the cache key. The engine's text layout has
+/// already parsed rich text and broken lines: what reaches the host is one line of one style.
+/// </summary>
 public readonly record struct RasterStyle(
     float Size,
     bool Bold = false,
-    bool Rich = false,
-    float MaxWidth = 0,          // 0 = one line per paragraph
-    TextHAlign Align = TextHAlign.Left,
-    float LineSpacing = 1,
     bool Shadow = false,
     uint OutlineRgba = 0,        // 0 = no outline
     uint BakedRgba = 0)          // 0 = draw white and let the renderer tint; else the base colour is baked in
@@ -21,12 +17,13 @@ public readonly record struct RasterStyle(
     // written out: the generated member-wise versions go through EqualityComparer per field, and this runs for
     // every drawn text every frame
     public bool Equals(RasterStyle o) =>
-        Size == o.Size && Bold == o.Bold && Rich == o.Rich && MaxWidth == o.MaxWidth && Align == o.Align &&
-        LineSpacing == o.LineSpacing && Shadow == o.Shadow && OutlineRgba == o.OutlineRgba && BakedRgba == o.BakedRgba;
+        Size == o.Size && Bold == o.Bold && Shadow == o.Shadow && OutlineRgba == o.OutlineRgba && BakedRgba == o.BakedRgba;
 
-    public override int GetHashCode() =>
-        HashCode.Combine(Size, (Bold ? 1 : 0) | (Rich ? 2 : 0) | (Shadow ? 4 : 0) | ((int)Align << 3), MaxWidth, LineSpacing, OutlineRgba, BakedRgba);
+    public override int GetHashCode() => HashCode.Combine(Size, (Bold ? 1 : 0) | (Shadow ? 2 : 0), OutlineRgba, BakedRgba);
 }
+
+/// <summary>A stretch of the line shaped with one size and weight.</summary>
+internal readonly record struct StyledSpan(int Start, int Length, float Size, bool Bold);
 
 /// <summary>One shaped glyph, positioned in the text block (pixels, y down, baseline-relative already applied).</summary>
 public struct PlacedGlyph
@@ -37,34 +34,31 @@ public struct PlacedGlyph
     public float X, Y;
 }
 
-/// <summary>A run of glyphs sharing face, size, weight and colour; drawn with one text blob.</summary>
+/// <summary>A run of glyphs sharing face, size and weight; drawn with one text blob.</summary>
 public sealed class GlyphRun
 {
     public required FontFace Face { get; init; }
     public int FaceIndex { get; init; }
     public float Size { get; init; }
-    public uint Rgba { get; init; }
-    public int Line { get; init; }
     public required PlacedGlyph[] Glyphs { get; init; }
 }
 
-/// <summary>A laid-out text block: lines wrapped, aligned, ready to rasterise.</summary>
-public sealed class TextLayout
+/// <summary>A shaped line, ready to rasterise.</summary>
+public sealed class ShapedLine
 {
     public required string Plain { get; init; }
     public float Width { get; init; }
     public float Height { get; init; }
-    public int LineCount { get; init; }
     public required IReadOnlyList<GlyphRun> Runs { get; init; }
     public int GlyphCount { get; init; }
 }
 
 /// <summary>
-/// Shapes text with HarfBuzz and lays it out: face fallback per character run, wrapping at spaces and between
-/// CJK characters (any cluster boundary when a word is longer than the line), alignment per line.
+/// Shapes one line of text with HarfBuzz: face fallback per character run (marks stay on their base's face), the
+/// whole line as shaping context. Rich text and wrapping are the engine's (its Text layout hands over single lines).
 /// Runs on the main thread only; keeps its scratch buffers between calls.
 /// </summary>
-public sealed class TextLayoutEngine
+public sealed class LineShaper
 {
     private readonly FontLibrary _fonts;
     private readonly HarfBuzzSharp.Buffer _buffer = new();
@@ -81,7 +75,7 @@ public sealed class TextLayoutEngine
         public short Span;
     }
 
-    public TextLayoutEngine(FontLibrary fonts) => _fonts = fonts;
+    public LineShaper(FontLibrary fonts) => _fonts = fonts;
 
     public FontLibrary Fonts => _fonts;
 
@@ -110,64 +104,24 @@ public sealed class TextLayoutEngine
     {
         if (text.Length == 0) return 0;
         _spans.Clear();
-        _spans.Add(new StyledSpan(0, text.Length, size, bold, 0));
+        _spans.Add(new StyledSpan(0, text.Length, size, bold));
         ShapeParagraph(text, 0, text.Length);
         float w = 0;
         for (int i = 0; i < _shaped.Count; i++) w += _shaped[i].Advance;
         return w;
     }
 
-    public TextLayout Layout(string text, in RasterStyle style)
+    public ShapedLine Layout(string text, in RasterStyle style)
     {
-        string plain = RichText.Parse(text, style.Size, style.Bold, style.Rich, _spans);
+        _spans.Clear();
+        _spans.Add(new StyledSpan(0, text.Length, style.Size, style.Bold));
         _runs.Clear();
-        float blockWidth = 0, y = 0;
-        int line = 0, glyphs = 0;
-        float maxWidth = style.MaxWidth > 0 ? style.MaxWidth : float.PositiveInfinity;
-        var lines = new List<(int From, int To, float Width, float Size)>();
-
-        int paraStart = 0;
-        while (paraStart <= plain.Length)
-        {
-            int nl = plain.IndexOf('\n', paraStart);
-            int paraEnd = nl < 0 ? plain.Length : nl;
-            ShapeParagraph(plain, paraStart, paraEnd);
-            lines.Clear();
-            BreakLines(plain, maxWidth, style.Size, lines);
-            foreach (var (from, to, width, size) in lines)
-            {
-                var (asc, desc) = LineMetrics(size, style.Bold);
-                float lineHeight = (asc + desc) * style.LineSpacing;
-                float baseline = y + asc + (lineHeight - (asc + desc)) * 0.5f;
-                EmitRuns(from, to, baseline, line, width);
-                blockWidth = Math.Max(blockWidth, width);
-                glyphs += to - from;
-                y += lineHeight;
-                line++;
-            }
-            if (nl < 0) break;
-            paraStart = nl + 1;
-        }
-
-        // align each line inside the block
-        if (style.Align != TextHAlign.Left)
-        {
-            for (int r = 0; r < _runs.Count; r++)
-            {
-                var run = _runs[r];
-                float lw = _lineWidths[run.Line];
-                float dx = style.Align == TextHAlign.Center ? (blockWidth - lw) * 0.5f : blockWidth - lw;
-                for (int g = 0; g < run.Glyphs.Length; g++) run.Glyphs[g].X += dx;
-            }
-        }
-        _lineWidths.Clear();
-        return new TextLayout
-        {
-            Plain = plain, Width = blockWidth, Height = y, LineCount = line, Runs = _runs.ToArray(), GlyphCount = glyphs,
-        };
+        ShapeParagraph(text, 0, text.Length);
+        var (asc, desc) = LineMetrics(style.Size, style.Bold);
+        float width = TrimmedWidth(text, 0, _shaped.Count);
+        EmitRuns(0, _shaped.Count, asc);
+        return new ShapedLine { Plain = text, Width = width, Height = asc + desc, Runs = _runs.ToArray(), GlyphCount = _shaped.Count };
     }
-
-    private readonly List<float> _lineWidths = new();
 
     private void ShapeParagraph(string plain, int start, int end)
     {
@@ -257,49 +211,6 @@ public sealed class TextLayoutEngine
         }
     }
 
-    /// <summary>Greedy line filling over clusters of the shaped paragraph.</summary>
-    private void BreakLines(string plain, float maxWidth, float baseSize, List<(int, int, float, float)> lines)
-    {
-        int n = _shaped.Count;
-        if (n == 0) { lines.Add((0, 0, 0, baseSize)); return; }
-        int lineStart = 0;
-        float x = 0;
-        int lastBreak = -1;        // glyph index where the next line may start
-        float widthAtBreak = 0;    // line width (without trailing spaces) if broken at lastBreak
-        int i = 0;
-        while (i < n)
-        {
-            // one cluster: glyphs i..j-1
-            int cluster = _shaped[i].Cluster;
-            int j = i + 1;
-            float adv = _shaped[i].Advance;
-            while (j < n && _shaped[j].Cluster == cluster) { adv += _shaped[j].Advance; j++; }
-            bool isSpace = char.IsWhiteSpace(plain[cluster]);
-
-            if (i > lineStart && CanBreakBefore(plain, i))
-            {
-                lastBreak = i;
-                widthAtBreak = TrimmedWidth(plain, lineStart, i);
-            }
-            if (!isSpace && x + adv > maxWidth && i > lineStart)
-            {
-                int breakAt = lastBreak > lineStart ? lastBreak : i;
-                float w = lastBreak > lineStart ? widthAtBreak : TrimmedWidth(plain, lineStart, i);
-                lines.Add((lineStart, breakAt, w, MaxSize(lineStart, breakAt, baseSize)));
-                // skip the spaces at the start of the new line
-                lineStart = breakAt;
-                while (lineStart < n && char.IsWhiteSpace(plain[_shaped[lineStart].Cluster])) lineStart++;
-                x = 0;
-                for (int k = lineStart; k < i; k++) x += _shaped[k].Advance;
-                lastBreak = -1;
-                if (lineStart > i) { i = lineStart; continue; }
-            }
-            x += adv;
-            i = j;
-        }
-        lines.Add((lineStart, n, TrimmedWidth(plain, lineStart, n), MaxSize(lineStart, n, baseSize)));
-    }
-
     private float TrimmedWidth(string plain, int from, int to)
     {
         while (to > from && char.IsWhiteSpace(plain[_shaped[to - 1].Cluster])) to--;
@@ -308,32 +219,8 @@ public sealed class TextLayoutEngine
         return w;
     }
 
-    private float MaxSize(int from, int to, float baseSize)
+    private void EmitRuns(int from, int to, float baseline)
     {
-        if (to <= from) return baseSize;
-        float m = 0;
-        for (int k = from; k < to; k++) m = Math.Max(m, _spans[_shaped[k].Span].Size);
-        return m;
-    }
-
-    private bool CanBreakBefore(string plain, int glyph)
-    {
-        char prev = plain[_shaped[glyph - 1].Cluster];
-        char cur = plain[_shaped[glyph].Cluster];
-        if (char.IsWhiteSpace(prev) && !char.IsWhiteSpace(cur)) return true;
-        if (IsClosingPunct(cur)) return false;
-        return IsCjk(prev) || IsCjk(cur);
-    }
-
-    private static bool IsCjk(char c) =>
-        (c >= 0x2E80 && c <= 0x9FFF) || (c >= 0xAC00 && c <= 0xD7AF) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFFEF);
-
-    private static bool IsClosingPunct(char c) => "，。！？、；：）》」』】,.!?;:)".IndexOf(c) >= 0;
-
-    private void EmitRuns(int from, int to, float baseline, int line, float width)
-    {
-        _lineWidths.Add(width);
-        // drop trailing spaces from the drawn glyphs too (they are invisible anyway)
         float x = 0;
         int k = from;
         while (k < to)
@@ -351,7 +238,7 @@ public sealed class TextLayoutEngine
             }
             _runs.Add(new GlyphRun
             {
-                Face = _fonts.Chain(span.Bold)[first.Face], FaceIndex = first.Face, Size = span.Size, Rgba = span.Rgba, Line = line, Glyphs = glyphs,
+                Face = _fonts.Chain(span.Bold)[first.Face], FaceIndex = first.Face, Size = span.Size, Glyphs = glyphs,
             });
             k = m;
         }
