@@ -11,6 +11,8 @@ public sealed class Language : Component
 {
     public readonly List<string> showNames = new();
     public readonly List<string> enumNames = new();
+    /// <summary>Row object names ("Lang_" + the language's own name), made once so a scroll allocates nothing.</summary>
+    public readonly List<string> rowNames = new();
     public Sprite? unselected, selected, tickSprite;
     public UIList? uiList;
     public GameObject? rowTemplate;
@@ -29,6 +31,7 @@ public sealed class Language : Component
             bool has = table.Contains("id", id);
             showNames.Add(has ? table["id", id].ShowName ?? value.ToString() : value.ToString());
             enumNames.Add(has ? table["id", id].EnumName ?? value.ToString() : value.ToString());
+            rowNames.Add("Lang_" + enumNames[^1]);
         }
     }
 
@@ -97,18 +100,20 @@ public sealed class LanguageUIItem : UIComponent
     public Button? btn;
     public Language? panel;
     public int index = -1;
+    private Action? _click;
 
     public void Init(int i, string text, Language owner)
     {
         index = i;
         panel = owner;
         // named after its language, so a script can pick a row
-        if (i >= 0 && i < owner.enumNames.Count) GameObject.Name = "Lang_" + owner.enumNames[i];
+        if (i >= 0 && i < owner.rowNames.Count) GameObject.Name = owner.rowNames[i];
         if (label != null) label.Content = text;
-        if (btn != null)
+        if (btn != null && _click == null)
         {
+            // the row's only click handler, bound once: a recycled row keeps it
             btn.RemoveAllListeners();
-            btn.OnClick += OnChangeLanguage;
+            btn.OnClick += _click = OnChangeLanguage;
         }
     }
 

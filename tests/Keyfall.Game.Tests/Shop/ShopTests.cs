@@ -206,6 +206,7 @@ public sealed class ShopTests
     [InlineData("Settings", "")]
     [InlineData("Shop", "")]
     [InlineData("MusicHall", "VIPBtn")]
+    [InlineData("Settings", "Setting/settinglist/Rows/Language")]
     public void Steady_frames_of_the_shop_screens_allocate_nothing(string scene, string open)
     {
         using var h = new ShopHarness();
