@@ -92,6 +92,17 @@ public sealed class Setting : Component
         MoveSetting();
     }
 
+    /// <summary>Escape goes back one level: a sub-view to the list, the list to the hall.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (settinglist is { ActiveSelf: false }) ClickReturn();
+        else Leave?.Invoke();
+    }
+
+    /// <summary>Leaves the panel (the scene's back button).</summary>
+    public Action? Leave;
+
     private static ConfigCenter Config => GameManager.Instance?.configCenter ?? ConfigCenter.Current ?? new ConfigCenter();
 
     public void ClickLanguage() => Show(language);

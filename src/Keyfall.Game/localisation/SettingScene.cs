@@ -24,6 +24,7 @@ public static class SettingScene
         var panelGo = Ui.Stretch(root, "Setting");
         var setting = panelGo.AddComponent<Setting>();
 
+        setting.Leave = () => Leave(setting);
         setting.settinglist = ListView(panelGo, setting);
         setting.language = LanguageView(panelGo, setting);
         setting.about = AboutView(panelGo, setting);

@@ -136,4 +136,18 @@ public sealed class SettingsPanelTests
         h.Open(SettingScene.Name);
         Assert.Equal(0f, Fill(h.Find("Setting/settinglist/Rows/Sound/Switch")).SizeDelta.X);
     }
+
+    [Fact]
+    public void Escape_goes_back_one_level()
+    {
+        using var h = new ShopHarness();
+        h.Open(SettingScene.Name);
+        h.Click("Setting/settinglist/Rows/About");
+        Assert.True(h.Find("Setting/about").ActiveSelf);
+        h.Host.PressKey(Key.Escape);
+        h.Host.Step();
+        Assert.True(h.Find("Setting/settinglist").ActiveSelf);
+        h.Host.PressKey(Key.Escape);
+        h.Run(() => SceneManager.ActiveSceneName == "MusicHall");
+    }
 }

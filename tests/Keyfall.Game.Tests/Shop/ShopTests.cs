@@ -225,4 +225,20 @@ public sealed class ShopTests
         for (int i = 0; i < 120; i++) h.Host.Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void The_VIP_panel_takes_the_keys_over_the_hall_and_escape_closes_it()
+    {
+        using var h = new ShopHarness();
+        OpenPanel(h);
+        h.Host.PressKey(Key.Down);
+        h.Host.PressKey(Key.Enter);
+        h.Host.RunFor(0.5f);
+        Assert.Equal("MusicHall", SceneManager.ActiveSceneName);    // no song started under the panel
+        h.Host.PressKey(Key.Escape);
+        h.Host.Step();
+        Assert.False(h.Find("VIPPanel").ActiveSelf);
+        Assert.True(h.Find("MusicHall/Header").ActiveSelf);          // the hall's top bar is back
+        Assert.Equal(1, h.Reports("\"vip\"", "close_click"));
+    }
 }

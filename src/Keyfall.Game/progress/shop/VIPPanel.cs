@@ -49,6 +49,11 @@ public sealed class VIPPanel : Component
         if (Instance == this) EngineContext.Current.Services.Remove<VIPPanel>();
     }
 
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && !(Vantor.DesktopSdkOverlay.Instance.StoreShowing)) Close();
+    }
+
     private static ConfigCenter? Config => GameManager.Instance?.configCenter ?? ConfigCenter.Current;
 
     private static void Bind(Button? b, SubscribeOffer offer)
