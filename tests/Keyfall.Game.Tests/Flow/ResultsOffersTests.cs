@@ -38,6 +38,8 @@ public sealed class ResultsOffersTests : IDisposable
         var s = SettlementManager.Instance!;
         _loop.Host.RunFor(0.5f);
 
+        Assert.False(VIPBtn.Instance!.ifMusicList);                  // the results screen's button stays where it is
+        Assert.Equal(!vip, VIPBtn.Instance.GameObject.ActiveSelf);
         bool vipOpen = VIPPanel.Instance is { GameObject.ActiveSelf: true };
         bool ratingOpen = s.RatingPopup is { Popup.ActiveSelf: true };
         Assert.Equal(offer, vipOpen ? "vip" : ratingOpen ? "rating" : "none");

@@ -104,10 +104,11 @@ public sealed class ShopTests
     {
         using var h = new ShopHarness();
         var btn = VIPBtn.Instance!;
+        float edge = 1080 / 2f - (btn.Transform.SizeDelta.X / 2 + 15);
+        Assert.Equal(edge, btn.Transform.AnchoredPosition.X, 0.01f);          // it starts at the right edge
         var from = btn.Transform.WorldRect.Center;
         h.Host.Drag(from, new Vector2(releaseX, 1400), frames: 12);
         h.Host.RunFor(0.4f);
-        float edge = 1080 / 2f - (btn.Transform.SizeDelta.X / 2 + 15);
         Assert.Equal(side * edge, btn.Transform.AnchoredPosition.X, 0.01f);
         Assert.False(h.Host.Find("VIPPanel") is { ActiveSelf: true });   // a drag is not a tap
     }
@@ -130,7 +131,8 @@ public sealed class ShopTests
         {
             Assert.Equal(item.Current == SkinUIItem.State.InUse, item.InUse!.ActiveSelf);
             Assert.Equal(item.Current == SkinUIItem.State.Usable, item.Use!.ActiveSelf);
-            Assert.Equal(item.Current == SkinUIItem.State.Locked, item.Unlock!.ActiveSelf && item.Lock!.ActiveSelf);
+            Assert.Equal(item.Current == SkinUIItem.State.Locked, item.Unlock!.ActiveSelf);
+            Assert.Equal(item.Current == SkinUIItem.State.Locked, item.Lock!.ActiveSelf);
         }
     }
 
@@ -144,6 +146,43 @@ public sealed class ShopTests
         Assert.Equal("Usable InUse Locked Locked", string.Join(' ', SkinList.Instance!.items.Select(i => i.Current)));
         Assert.True(h.Find("Skins/Skin_默认皮肤/Use").ActiveSelf);
         Assert.Equal(SkinId.电玩城, SecurePrefs.GetEnum("SkinName", SkinId.默认皮肤));
+        h.Restart();
+        Assert.Equal(SkinId.电玩城, PlayerCenter.Instance!.SkinName);
+    }
+
+    [Fact]
+    public void A_watched_advert_unlocks_a_skin_for_good_and_a_closed_one_does_not()
+    {
+        using var h = new ShopHarness();
+        h.Open(SkinShopScene.Name);
+        h.Click("Skins/Skin_青蛙王子/Unlock");
+        Assert.True(Store.VideoShowing);
+        Store.FinishVideo(false);
+        h.Host.RunFor(0.5f);
+        Assert.Equal(SkinUIItem.State.Locked, SkinList.Instance!.items[2].Current);
+
+        h.Click("Skins/Skin_青蛙王子/Unlock");
+        Store.FinishVideo(true);
+        h.Host.RunFor(0.5f);
+        Assert.Equal(SkinUIItem.State.Usable, SkinList.Instance!.items[2].Current);
+        Assert.True(h.Find("Skins/Skin_青蛙王子/Use").ActiveSelf);
+        h.Restart();
+        Assert.True(PlayerCenter.Instance!.CheckUnlock(SkinId.青蛙王子));
+    }
+
+    [Fact]
+    public void Buying_VIP_on_the_skin_screen_makes_every_skin_usable_at_once()
+    {
+        using var h = new ShopHarness();
+        h.Open(SkinShopScene.Name);
+        h.Click("VipCard");
+        h.Host.RunFor(0.3f);
+        h.Click(Year2);
+        Store.FinishStore(true);
+        h.Host.Step();
+        Assert.Equal("InUse Usable Usable Usable", string.Join(' ', SkinList.Instance!.items.Select(i => i.Current)));
+        Assert.All(SkinList.Instance!.items.Skip(1), i => Assert.True(i.Use!.ActiveSelf && !i.Lock!.ActiveSelf));
+        Assert.False(h.Find("VipCard").ActiveSelf);
     }
 
     [Fact]
@@ -231,6 +270,8 @@ public sealed class ShopTests
     {
         using var h = new ShopHarness();
         OpenPanel(h);
+        Assert.False(h.Find("MusicHall/Header").ActiveSelf);         // the hall's top bar and the button hide meanwhile
+        Assert.False(h.Find("VIPBtn").ActiveSelf);
         h.Host.PressKey(Key.Down);
         h.Host.PressKey(Key.Enter);
         h.Host.RunFor(0.5f);
@@ -239,6 +280,7 @@ public sealed class ShopTests
         h.Host.Step();
         Assert.False(h.Find("VIPPanel").ActiveSelf);
         Assert.True(h.Find("MusicHall/Header").ActiveSelf);          // the hall's top bar is back
+        Assert.True(h.Find("VIPBtn").ActiveSelf);
         Assert.Equal(1, h.Reports("\"vip\"", "close_click"));
     }
 }
