@@ -111,6 +111,9 @@ public sealed class ShopTests
         h.Host.RunFor(0.4f);
         Assert.Equal(side * edge, btn.Transform.AnchoredPosition.X, 0.01f);
         Assert.False(h.Host.Find("VIPPanel") is { ActiveSelf: true });   // a drag is not a tap
+        Assert.True(h.Host.Click(btn.GameObject));                        // and after it the button taps again
+        h.Host.RunFor(0.3f);
+        Assert.True(h.Find("VIPPanel").ActiveSelf);
     }
 
     [Theory]
