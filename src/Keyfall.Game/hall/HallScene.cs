@@ -43,6 +43,7 @@ public static class HallScene
         hall.fewcoin = hall.coinsNotice.GameObject;
         hall.Loading = HallPanels.Loading(root);
         Progress.Shop.VIPBtn.Build(root, new Vector2(0, 520)).GameObject.AddComponent<Progress.Shop.HideForVip>();
+        hallGo.AddComponent<HallVipFollower>();
         HallPanels.AdPrompt(root);
         var touch = Ui.Stretch(root, "ClickEffect");
         var effect = touch.AddComponent<ClickEffect>();
@@ -194,9 +195,9 @@ public static class HallScene
         Ui.Fill(bar, Color.White, new Gradient(new Color(0.06f, 0.07f, 0.18f, 0.96f), new Color(0.03f, 0.03f, 0.1f, 1f)), blocks: true);
         var edge = Ui.Node(bar, "Edge", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 3), new Vector2(0.5f, 1));
         Ui.Fill(edge, Theme.PanelBorder);
-        var entries = new List<(string key, string icon, string? scene)> { ("Home", "UI/icon_music", null) };
+        var entries = new List<(string key, string icon, Action? open)> { ("Home", "UI/icon_music", null) };
         foreach (var e in HallEntries.All)
-            if (HallEntries.SceneOf(e) is { } sceneName) entries.Add((e.Key, e.Icon, sceneName));
+            if (HallEntries.OpenerOf(e) is { } open) entries.Add((e.Key, e.Icon, open));
         float w = 1080f / entries.Count;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -225,9 +226,8 @@ public static class HallScene
             }
             else
             {
-                string t = target;
                 button.OnClick += () => SoundManager.Instance?.PlayOneShot(SoundEffect.功能切换, 0.5f);
-                button.OnClick += () => SceneManager.LoadScene(t);
+                button.OnClick += target;
             }
         }
     }

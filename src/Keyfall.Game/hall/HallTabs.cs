@@ -98,26 +98,28 @@ public sealed class GameTabButton : Component
 }
 
 /// <summary>
-/// The hall's entries for other screens (leaderboard, personal page, skins, settings): a button appears only when a
-/// scene of one of its names is registered, so the bar never shows a button that leads nowhere.
+/// The hall's entries for other screens (leaderboard, personal page, skins, settings). The leaderboard and the personal
+/// page are panels over the hall; the others are scenes, and their button appears only when a scene of one of their
+/// names is registered, so the bar never shows a button that leads nowhere.
 /// </summary>
 public static class HallEntries
 {
-    public sealed record Entry(string Key, string Icon, string[] Scenes);
+    public sealed record Entry(string Key, string Icon, string[] Scenes, Action? Open = null);
 
     public static readonly Entry[] All =
     [
-        new("Leaderboard", "UI/icon_trophy", ["Ranking", "Leaderboard", "RankingList"]),
-        new("Profile", "UI/icon_profile", ["PersonalPage", "Personal", "Profile"]),
+        new("Leaderboard", "UI/icon_trophy", [], () => Leaderboard.RankingList.Open()),
+        new("Profile", "UI/icon_profile", [], () => Leaderboard.PersonalPage.Open()),
         new("Skins", "UI/icon_skin", ["Shop", "SkinShop", "Skin"]),
         new("Settings", "UI/icon_settings", ["Settings", "Setting"]),
     ];
 
-    /// <summary>The registered scene an entry opens, or null when none of its scenes exists.</summary>
-    public static string? SceneOf(Entry entry)
+    /// <summary>What an entry's button does, or null when it has nothing to open.</summary>
+    public static Action? OpenerOf(Entry entry)
     {
+        if (entry.Open != null) return entry.Open;
         foreach (var name in entry.Scenes)
-            if (SceneManager.IsRegistered(name)) return name;
+            if (SceneManager.IsRegistered(name)) return () => SceneManager.LoadScene(name);
         return null;
     }
 }

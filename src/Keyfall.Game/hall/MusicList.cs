@@ -93,6 +93,8 @@ public sealed partial class MusicList : Component
         groups.Clear();
         foreach (var (name, list) in gm.musicCenter.musicGroups) groups[name] = list;
         SetPlayClip(gm);
+        // the first hall of a run fetches the leaderboards' board file, without waiting for it
+        _ = Leaderboard.RankingDataManager.Instance.DownloadOnce();
         Ready = true;
         CreateItem("");
         Tabs?.Refresh();

@@ -189,17 +189,22 @@ public class HallTests
     }
 
     [Fact]
-    public void Entries_of_other_screens_appear_only_when_their_scene_exists_and_open_it()
+    public void Entries_of_other_screens_appear_only_when_they_have_something_to_open()
     {
         using (var bare = new HallHarness())
         {
             var bar = bare.Host.Find("MusicHall/TabBar")!;
-            Assert.Equal(["Tab_Home"], bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
+            Assert.Equal(["Tab_Home", "Tab_Leaderboard", "Tab_Profile", "Tab_Skins", "Tab_Settings"],
+                bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
+            Assert.True(bare.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));
+            bare.Host.RunFor(0.5f);
+            Assert.NotNull(bare.Host.Find("RankingList"));
+            Assert.Equal("MusicHall", SceneManager.ActiveSceneName);
         }
-        using var h = new HallHarness(() => SceneManager.Register("Ranking", _ => { }));
-        Assert.True(h.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));
+        using var h = new HallHarness(() => SceneManager.Register("Shop", _ => { }));
+        Assert.True(h.Host.Click("MusicHall/TabBar/Tab_Skins"));
         h.Host.RunFor(0.2f);
-        Assert.Equal("Ranking", SceneManager.ActiveSceneName);
+        Assert.Equal("Shop", SceneManager.ActiveSceneName);
     }
 
     [Fact]

@@ -87,15 +87,25 @@ public class VisualiserTests
             bar.Type = ImageType.Filled;
             bars.Add(bar);
         }
+        bars[3].GameObject.SetActive(false);
+        // a loud 440 Hz tone at 8 kHz: the 128-point spectrum peaks in bin 7, the last bar's
+        const int rate = 8000;
+        var tone = Enumerable.Range(0, rate * 2).Select(i => 0.8f * MathF.Sin(2 * MathF.PI * 440 * i / rate)).ToArray();
+        var source = new GameObject("music").AddComponent<Keyfall.Engine.Audio.AudioSource>();
+        source.Clip = Keyfall.Engine.Audio.AudioClip.FromBytes(Keyfall.Engine.Audio.AudioDecoding.EncodeWav16(tone, rate, 1), "tone", Keyfall.Engine.Audio.AudioFormat.Wav, false);
+        source.Loop = true;
+        source.Play();
         var viz = go.AddComponent<AudioVisualization2D>();
+        viz.audio = source;
         host.Step();
         Assert.Equal(bars, viz.uiList);
         foreach (var b in bars) b.FillAmount = 0.3f;
-        viz.isPlay = false;
         host.RunFor(0.5f);
         Assert.All(bars, b => Assert.Equal(0.3f, b.FillAmount));
-        viz.Apply(new float[64], 1 / 60f);
-        Assert.All(bars, b => Assert.Equal(0.3f * 0.8f, b.FillAmount, 4));
+        viz.isPlay = true;
+        host.RunFor(0.5f);
+        Assert.Equal(1f, bars[7].FillAmount);
+        Assert.True(bars[0].FillAmount < 0.3f, $"{bars[0].FillAmount}");
     }
 }
 

@@ -18,7 +18,11 @@ public class UIListLayoutTests
         { "three columns", Vertical(1000, columns: 3), 27 },
         { "banners add a twentieth", WithBanners(Vertical(1000, columns: 3)), 28 },
         { "top padding shortens the view", Padded(Vertical(1000), top: 200), 8 },
+        { "spacing counts into each row's step", Vertical(1000, cell: 180, spacing: 20), 9 },
+        { "spacing: 1000 / 190 needs six rows", Vertical(1000, cell: 170, spacing: 20), 10 },
         { "horizontal: columns that fit", new UIListLayout { StartAxis = ListAxis.Horizontal, ViewportSize = new(450, 200), CellSize = new(100, 200) }, 9 },
+        { "horizontal: left padding and spacing", new UIListLayout { StartAxis = ListAxis.Horizontal, ViewportSize = new(450, 200), CellSize = new(100, 200),
+            Spacing = new(10, 0), Padding = new ListPadding(130, 0, 0, 0) }, 7 },
     };
 
     private static UIListLayout WithBanners(UIListLayout l) { l.SetBanners(l.ItemCount, 1); return l; }
@@ -47,6 +51,26 @@ public class UIListLayoutTests
         };
     }
 
+    [Fact]
+    public void Content_width_and_rows_of_a_grid()
+    {
+        var grid = new UIListLayout
+        {
+            ViewportSize = new Vector2(1000, 100), CellSize = new Vector2(300, 100), Spacing = new Vector2(15, 10),
+            ConstraintCount = 3, ItemCount = 10, Padding = new ListPadding(20, 30, 5, 7),
+        };
+        // four rows of three: 5 + 7 + 4 × 100 + 3 × 10
+        Assert.Equal(new Vector2(20 + 30 + 900 + 30, 442), grid.ContentSize());
+        Assert.Equal(new Vector2(20 + 2 * 15 + 2.5f * 300, -5 - 2 * 10 - 2.5f * 100), grid.ItemPosition(8, grid.ContentSize()));
+        Assert.Equal(new Vector2(20 + 150, -5 - 3 * 10 - 3.5f * 100), grid.ItemPosition(9, grid.ContentSize()));
+        Assert.True(grid.JumpPosition(7, Vector2.Zero, out var at));
+        Assert.Equal(new Vector2(0, 5 + 2 * 110), at);
+        Assert.Equal(6, grid.CurIndex(at, grid.ContentSize()));
+        Assert.Equal(3, grid.CurIndex(new Vector2(0, 5 + 110 + 109), grid.ContentSize()));
+        var single = new UIListLayout { ViewportSize = new Vector2(1000, 100), CellSize = new Vector2(300, 100), Spacing = new Vector2(15, 10), ItemCount = 1 };
+        Assert.Equal(new Vector2(300, 100), single.ContentSize());
+    }
+
     [Theory, MemberData(nameof(Heights))]
     public void Content_height(string why, UIListLayout layout, float height) =>
         Assert.True(height == layout.ContentSize().Y, $"{why}: {layout.ContentSize().Y}");
@@ -71,6 +95,10 @@ public class UIListLayoutTests
         var banner = Vertical(48, spacing: 20);
         banner.SetBanners(48, 3);
         Assert.Equal([0, 21, 42], banner.BannerIdx);
+        var edge = Vertical(42);
+        edge.SetBanners(42, 3);
+        edge.SetBanners(42, 3);
+        Assert.Equal([0, 21, 42], edge.BannerIdx); // up to and including the item count, never doubled
         var size = banner.ContentSize();
         Assert.Equal(plain.ItemPosition(22, size).Y - 2 * 290, banner.ItemPosition(22, size).Y);
         Assert.Equal(plain.ItemPosition(21, size).Y - 290, banner.ItemPosition(21, size).Y);
@@ -94,9 +122,10 @@ public class UIListLayoutTests
     [Fact]
     public void Banner_mode_leading_entry_is_the_exact_inverse_of_the_positions_all_the_way_down()
     {
-        var l = Vertical(1050, spacing: 20);
+        var l = Padded(Vertical(1050, spacing: 20), top: 60);
         l.SetBanners(1050, 50);
         var size = l.ContentSize();
+        Assert.Equal(0, l.CurIndex(new Vector2(0, 30), size)); // inside the top padding
         for (int i = 0; i < 1050; i++)
         {
             float top = -(l.ItemPosition(i, size).Y + 100); // distance of the cell's top from the content's top
@@ -104,7 +133,7 @@ public class UIListLayoutTests
             Assert.Equal(i, l.CurIndex(new Vector2(0, top + 150), size));
         }
         // the old subtraction (index - index / 20) is already a row off by entry 200
-        int k = (int)(-(l.ItemPosition(200, size).Y + 100) / 220);
+        int k = (int)((-(l.ItemPosition(200, size).Y + 100) - 60) / 220);
         Assert.NotEqual(200, k - k / 20);
     }
 

@@ -31,7 +31,6 @@ public sealed class ShopHarness : IDisposable
 
     private void Boot(string language)
     {
-        Vantor.VipCatalog.Current = new Vantor.TableVipCatalog();   // other tests put fixed tiers in place
         Host = new HeadlessHost(new HeadlessOptions
         {
             DataDir = DataDir, AssetsDir = HallHarness.Assets, SystemLanguage = language, FailOnError = true, Settings = _settings,

@@ -52,7 +52,7 @@ public sealed class LoadingMusic : Component
 
     protected override void Start()
     {
-        Gameplay.ObjectPool.Clear();
+        ObjectPool.Clear();
         GC.Collect();
         _start = Time.Now;
         elapsed = 0;

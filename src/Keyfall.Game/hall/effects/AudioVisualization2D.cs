@@ -26,7 +26,7 @@ public static class SpectrumBars
     public static float Target(int i, int n, float sample, float gain = Gain)
     {
         float t = Math.Clamp(Weight(i, n, gain) * sample, 0, 1);
-        if (i >= n / 2 && i > 0.75f * n) t *= 5;
+        if (i > 0.75f * n) t *= 5; // only bars of the upper half are past three quarters
         return t;
     }
 

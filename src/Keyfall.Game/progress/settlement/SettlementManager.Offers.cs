@@ -22,7 +22,7 @@ public sealed partial class SettlementManager
         if (showTime == VipPanelShowTime && !IsVip)
         {
             showVipPanel = true;
-            VIPPanel.Open(false);
+            VIPPanel.Open(false).Closed += OnVipPanelClosed;
             return true;
         }
         if (RatingPopup != null && Run.Success && showTime % 3 == 2 && !RatingPopup.Rewarded)
@@ -36,6 +36,15 @@ public sealed partial class SettlementManager
     /// <summary>An offer closed: the animations start.</summary>
     public void ContinueAfterOffer() => AfterCheckReview();
 
+    /// <summary>The VIP panel of the fourth showing closed: the advert step already ran (it opened the panel), so the animations start.</summary>
+    private void OnVipPanelClosed()
+    {
+        if (VIPPanel.Instance is { } panel) panel.Closed -= OnVipPanelClosed;
+        if (showTime != VipPanelShowTime || !showVipPanel) return;
+        showVipPanel = false;
+        ContinueAfterOffer();
+    }
+
     /// <summary>The review reward joins this run's coins, so the coin animation counts it.</summary>
     public void AddReviewCoins(int coins)
     {
@@ -47,6 +56,8 @@ public sealed partial class SettlementManager
     internal static void BuildOffers(GameObject root, SettlementManager m)
     {
         m.RatingPopup = RatingPopup.Build(root);
+        m.RatingPopup.RewardPaid = m.AddReviewCoins;
+        m.RatingPopup.Finished = m.ContinueAfterOffer;
         var btn = VIPBtn.Build(root, new Vector2(-430, 560));
         btn.GameObject.AddComponent<HideForVip>();
     }

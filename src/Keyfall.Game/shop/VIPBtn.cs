@@ -2,7 +2,6 @@ using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
-using Keyfall.Game.Hall;
 using Keyfall.Game.Kit;
 
 namespace Keyfall.Game.Progress.Shop;
@@ -93,7 +92,7 @@ public sealed class VIPBtn : Component, IBeginDragHandler, IDragHandler, IEndDra
         ring.Gradient = new Gradient(Color.FromHex("#FFE08A"), Color.FromHex("#F5A623"));
         ring.RaycastTarget = true;
         var crown = Ui.Node(go, "Crown", new Vector2(0, 12), new Vector2(96, 76)).AddComponent<Image>();
-        crown.Sprite = HallArt.Load("UI/crown");
+        crown.Sprite = ShopArt.Load("UI/crown");
         crown.PreserveAspect = true;
         crown.RaycastTarget = false;
         var label = Ui.Label(go, "Label", "VIP", 30, new Vector2(0, -42), new Vector2(120, 40), bold: true);

@@ -3,9 +3,7 @@ using Keyfall.Engine;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Gameplay;
-using Keyfall.Game.Hall;
 using Keyfall.Game.Kit;
-using Keyfall.Game.Progress.Settlement;
 using Vantor;
 
 namespace Keyfall.Game.Progress.Shop;
@@ -22,6 +20,11 @@ public sealed class RatingPopup : Component
     public readonly List<Image> StarBtnList = new();
     public Button? CloseBtn, JumpToBtn;
     private bool _reviewRequested;
+
+    /// <summary>The review reward was paid (the results screen adds it to the run's coins).</summary>
+    public Action<int>? RewardPaid;
+    /// <summary>The popup closed, rated or not (the results screen starts its animations).</summary>
+    public Action? Finished;
 
     public int Lit { get; private set; }
 
@@ -82,13 +85,13 @@ public sealed class RatingPopup : Component
     }
 
     /// <summary>The reward goes to the balance and to the run's coins, once per player.</summary>
-    private static void GrantOnce()
+    private void GrantOnce()
     {
         if (Rewarded) return;
         Prefs.SetInt(RewardedKey, 1);
         CoinStarManager.Instance.CoinNum += Reward;
-        SettlementManager.Instance?.AddReviewCoins(Reward);
         Prefs.Save();
+        RewardPaid?.Invoke(Reward);
     }
 
     public void CloseBtnClick()
@@ -100,7 +103,7 @@ public sealed class RatingPopup : Component
     private void Finish()
     {
         Popup?.SetActive(false);
-        SettlementManager.Instance?.AfterCheckReview();
+        Finished?.Invoke();
     }
 
     /// <summary>Why a review did not happen (logged by name).</summary>
@@ -112,7 +115,7 @@ public sealed class RatingPopup : Component
         var layer = Ui.Overlay(root, "RatingPopup", 58, 0.7f);
         var popup = layer.AddComponent<RatingPopup>();
         popup.Popup = layer;
-        popup.OnSprite = HallArt.Load("UI/star") ?? Shapes.Circle(96, Theme.Gold);
+        popup.OnSprite = ShopArt.Load("UI/star") ?? Shapes.Circle(96, Theme.Gold);
         popup.OffSprite = popup.OnSprite;
         var card = Ui.Node(layer, "Card", Vector2.Zero, new Vector2(900, 900));
         Ui.Panel(card, 48, new Color(0.07f, 0.05f, 0.18f, 0.97f));
@@ -130,7 +133,7 @@ public sealed class RatingPopup : Component
         }
         var coin = Ui.Node(card, "Reward", new Vector2(0, -110), new Vector2(300, 70));
         var coinIcon = Ui.Node(coin, "Icon", new Vector2(-70, 0), new Vector2(60, 60)).AddComponent<Image>();
-        coinIcon.Sprite = HallArt.Load("UI/coin");
+        coinIcon.Sprite = ShopArt.Load("UI/coin");
         coinIcon.RaycastTarget = false;
         var reward = Ui.Label(coin, "Value", "+" + Reward, 46, new Vector2(40, 0), new Vector2(180, 66), bold: true);
         reward.Color = Theme.Gold;

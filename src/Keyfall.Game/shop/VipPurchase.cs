@@ -1,6 +1,5 @@
 using Keyfall.Engine;
 using Keyfall.Game.Content;
-using Keyfall.Game.Hall;
 using Vantor;
 
 namespace Keyfall.Game.Progress.Shop;
@@ -37,6 +36,7 @@ public sealed class VipPurchase : IOnPayResult
         var purchase = new VipPurchase(config);
         EngineContext.Current.Services.Register(purchase);
         EngineContext.Current.Services.Register<IOnPayResult>(purchase);
+        VIPPanel.Hook();
     }
 
     /// <summary>A subscribe tap: ignored while a purchase runs; otherwise reported and sent to the store.</summary>
@@ -60,13 +60,10 @@ public sealed class VipPurchase : IOnPayResult
         if (_config.isVip) ApplyVip();
     }
 
-    /// <summary>Makes the current screens follow the VIP state: no banner, hall rows and skin rows re-checked, panel refreshed.</summary>
+    /// <summary>Makes the shop's screens follow the VIP state: no banner, skin rows re-checked, panel refreshed (the hall follows <see cref="ConfigCenter.VipChanged"/> itself).</summary>
     public void ApplyVip()
     {
         if (_config.isVip) ZOVidAraduzo.Instance.HideBanner();
-        if (MusicList.musicList is { } hall && hall.uiList != null)
-            foreach (var slot in hall.uiList.RowElements)
-                if (slot.Com is MusicUIItem { Info: { } info } row && slot.IsRenderer) row.StatusCheck(info, row.SceneName);
         SkinList.Instance?.CheckAll();
         VIPPanel.Instance?.Refresh();
     }

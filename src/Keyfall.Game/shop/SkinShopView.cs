@@ -2,7 +2,6 @@ using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Gameplay;
-using Keyfall.Game.Hall;
 using Keyfall.Game.Kit;
 
 namespace Keyfall.Game.Progress.Shop;
@@ -55,7 +54,7 @@ public static class SkinShopView
         var lockIcon = Ui.Node(stage, "Lock", Vector2.Zero, new Vector2(340, 340));
         Ui.Fill(lockIcon, new Color(0, 0, 0, 0.45f), radius: 30);
         var lockImg = Ui.Node(lockIcon, "Icon", Vector2.Zero, new Vector2(110, 110)).AddComponent<Image>();
-        lockImg.Sprite = HallArt.Load("UI/icon_lock");
+        lockImg.Sprite = ShopArt.Load("UI/icon_lock");
         lockImg.PreserveAspect = true;
         lockImg.RaycastTarget = false;
         lockIcon.Transform.Stretch();
@@ -67,7 +66,7 @@ public static class SkinShopView
         var inUse = Ui.Node(go, "InUse", new Vector2(1, 0.5f), new Vector2(-220, -70), new Vector2(380, 110), Ui.Centre);
         Ui.Panel(inUse, 55, new Color(0.43f, 0.95f, 1f, 0.16f));
         var check = Ui.Node(inUse, "Tick", new Vector2(-120, 0), new Vector2(54, 54)).AddComponent<Image>();
-        check.Sprite = HallArt.Load("UI/icon_check");
+        check.Sprite = ShopArt.Load("UI/icon_check");
         check.Color = Theme.Accent;
         check.RaycastTarget = false;
         var inUseText = Ui.Label(inUse, "Text", "In use", 40, new Vector2(30, 0), new Vector2(260, 80), bold: true, key: "In use");
@@ -79,7 +78,7 @@ public static class SkinShopView
         var unlock = Ui.Button(go, "Unlock", "Unlock", new Vector2(-220, -70), new Vector2(380, 110), () => { }, fill: AdFill,
             anchor: new Vector2(1, 0.5f));
         var video = Ui.Node(unlock.GameObject, "Video", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(56, 56), new Vector2(0, 0.5f)).AddComponent<Image>();
-        video.Sprite = HallArt.Load("UI/icon_video");
+        video.Sprite = ShopArt.Load("UI/icon_video");
         video.PreserveAspect = true;
         video.RaycastTarget = false;
         unlock.GameObject.Find("Label")!.Transform.AnchoredPosition = new Vector2(30, 0);

@@ -5,8 +5,6 @@ using Keyfall.Engine;
 using Keyfall.Engine.Tweening;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Content;
-using Keyfall.Game.Hall;
-using Keyfall.Game.Progress.Settlement;
 using Vantor;
 
 namespace Keyfall.Game.Progress.Shop;
@@ -25,6 +23,9 @@ public sealed class VIPPanel : Component
     public readonly List<GameObject> nonVipItems = new();
     public GameObject? subPanel;
     public bool fromHall;
+
+    /// <summary>Runs when the panel closes (the results screen goes on with its flow).</summary>
+    public event Action? Closed;
     private Action? _refresh;
 
     protected override void Awake() => EngineContext.Current.Services.Register(this);
@@ -128,12 +129,7 @@ public sealed class VIPPanel : Component
         GameObject.SetActive(false);
         ZOVidAraduzo.Instance.DotEvent("vip", "action", "close_click");
         if (fromHall) VIPBtn.Instance?.PanelClosed();
-        else if (SettlementManager.Instance is { showTime: 4, showVipPanel: true } results)
-        {
-            results.showVipPanel = false;
-            // the advert step already ran (it opened this panel): go on with the animations
-            results.ContinueAfterOffer();
-        }
+        Closed?.Invoke();
     }
 
     /// <summary>Opens the panel of the current scene, building it the first time.</summary>
@@ -146,8 +142,6 @@ public sealed class VIPPanel : Component
         return panel;
     }
 
-#pragma warning disable CA2255 // the hall's VIP cards open this panel
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
+/// <summary>The hall's VIP cards open this panel (bound with the purchases at boot).</summary>
     internal static void Hook() => Vantor.Banner.OpenVipPanel = () => Open(SceneManager.ActiveSceneName == "MusicHall");
 }

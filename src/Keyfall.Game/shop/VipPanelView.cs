@@ -1,7 +1,6 @@
 using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Engine.UI;
-using Keyfall.Game.Hall;
 using Keyfall.Game.Kit;
 
 namespace Keyfall.Game.Progress.Shop;
@@ -25,7 +24,7 @@ internal static class VipPanelView
         Ui.Fill(shine, Color.White, new Gradient(Theme.Gold.WithAlpha(0.2f), new Color(0.07f, 0.05f, 0.18f, 0)), radius: 44);
 
         var crown = Ui.Node(card, "Crown", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(260, 200), new Vector2(0.5f, 1)).AddComponent<Image>();
-        crown.Sprite = HallArt.Load("UI/crown") ?? Shapes.Circle(160, Theme.Gold);
+        crown.Sprite = ShopArt.Load("UI/crown") ?? Shapes.Circle(160, Theme.Gold);
         crown.PreserveAspect = true;
         crown.RaycastTarget = false;
         var title = Ui.Label(card, "Title", "Become VIP", 72, new Vector2(0, -320), new Vector2(860, 110), bold: true,
@@ -38,7 +37,7 @@ internal static class VipPanelView
         {
             var row = Ui.Node(card, "Benefit" + i, new Vector2(0.5f, 1), new Vector2(-40, -430 - i * 78), new Vector2(700, 70), new Vector2(0.5f, 1));
             var tick = Ui.Node(row, "Tick", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(52, 52), new Vector2(0, 0.5f)).AddComponent<Image>();
-            tick.Sprite = HallArt.Load("UI/icon_check");
+            tick.Sprite = ShopArt.Load("UI/icon_check");
             tick.Color = Theme.Gold;
             tick.RaycastTarget = false;
             var t = Ui.Label(row, "Text", benefits[i], 42, new Vector2(80, 0), new Vector2(620, 66), align: TextAlign.MiddleLeft,
@@ -79,7 +78,7 @@ internal static class VipPanelView
             fill: new Gradient(new Color(1, 1, 1, 0.16f), new Color(1, 1, 1, 0.08f)), anchor: new Vector2(1, 1));
         close.GameObject.Transform.Pivot = new Vector2(1, 1);
         var x = Ui.Node(close.GameObject, "Icon", Vector2.Zero, new Vector2(44, 44)).AddComponent<Image>();
-        x.Sprite = HallArt.Load("UI/icon_close");
+        x.Sprite = ShopArt.Load("UI/icon_close");
         x.RaycastTarget = false;
         panel.CloseBtn = close;
         return panel;

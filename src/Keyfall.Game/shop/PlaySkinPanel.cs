@@ -2,7 +2,6 @@ using System.Numerics;
 using Keyfall.Engine;
 using Keyfall.Engine.UI;
 using Keyfall.Game.Gameplay;
-using Keyfall.Game.Hall;
 using Keyfall.Game.Kit;
 
 namespace Keyfall.Game.Progress.Shop;
@@ -92,7 +91,7 @@ public sealed class Skin : Component
     private static void SkinIcon(GameObject parent)
     {
         var img = Ui.Node(parent, "Icon", Vector2.Zero, new Vector2(70, 70)).AddComponent<Image>();
-        img.Sprite = HallArt.Load("UI/icon_skin");
+        img.Sprite = ShopArt.Load("UI/icon_skin");
         img.PreserveAspect = true;
         img.RaycastTarget = false;
     }
