@@ -104,26 +104,21 @@ public sealed class SettlementTests : IDisposable
     {
         string next = _gm.musicCenter.nextSongPicker.NextSong(_song, false);
         Assert.Equal(-1, SecurePrefs.GetInt(next, -1));
-        int uploadedWeek = -1;
-        GameManager.UploadScores = () => uploadedWeek = PlayerCenter.Instance!.WeekTotalPoint;
-        try
-        {
-            int week0 = PlayerCenter.Instance!.WeekTotalPoint;
-            var s = Open(new Run(777, 2));
-            Assert.Equal(next, s.nextSongId);
-            Assert.Equal(next, _gm.SelectedMusic);
-            Assert.Equal(0, SecurePrefs.GetInt(next, -1));
-            // the files answered after "SelectedMusic" had moved on: the played song is credited, the next is not
-            Assert.Equal(777, FileScore("weekScore", _song));
-            Assert.Equal(0, FileScore("weekScore", next));
-            // the upload carried this run's week points
-            Assert.Equal(week0 + 777, uploadedWeek);
+        int week0 = PlayerCenter.Instance!.WeekTotalPoint;
+        var s = Open(new Run(777, 2));
+        Assert.Equal(next, s.nextSongId);
+        Assert.Equal(next, _gm.SelectedMusic);
+        Assert.Equal(0, SecurePrefs.GetInt(next, -1));
+        // the files answered after "SelectedMusic" had moved on: the played song is credited, the next is not
+        Assert.Equal(777, FileScore("weekScore", _song));
+        Assert.Equal(0, FileScore("weekScore", next));
+        // the record handed to the leaderboard upload carries this run's week points
+        var record = Path.Combine(_loop.Data, "userPoint.json");
+        Assert.Equal(week0 + 777, JsonDocument.Parse(File.ReadAllText(record)).RootElement.GetProperty("weekPoint").GetInt32());
 
-            SecurePrefs.SetInt(next, 555);
-            Open(new Run(800, 2));
-            Assert.Equal(555, SecurePrefs.GetInt(next, -1));
-        }
-        finally { GameManager.UploadScores = null; }
+        SecurePrefs.SetInt(next, 555);
+        Open(new Run(800, 2));
+        Assert.Equal(555, SecurePrefs.GetInt(next, -1));
     }
 
     [Fact]
@@ -207,6 +202,22 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_coins_have_landed_a_frame_of_the_results_screen_allocates_nothing()
+    {
+        Open(new Run(1500, 3, Coins: 30));
+        _loop.Host.RunFor(0.5f);
+        var offenders = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _loop.Host.Step(1 / 60f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && offenders.Count < 10) offenders.Add($"frame {i}: {bytes} B");
+        }
+        Assert.True(offenders.Count == 0, string.Join("; ", offenders));
+    }
+
+    [Fact]
     public void A_run_past_the_maximum_shows_at_most_100_percent_and_three_stars()
     {
         int stars0 = CoinStarManager.Instance.StarNum;
@@ -223,18 +234,18 @@ public sealed class SettlementTests : IDisposable
     }
 
     [Fact]
-    public void The_not_enough_coins_form_shows_the_balance_against_the_price()
+    public void The_not_enough_coins_form_shows_the_balance_against_the_price_and_offers_the_video()
     {
-        var root = SceneManager.ActiveScene!.Root;
-        var go = new GameObject("coinPopup", root);
-        var alert = go.AddComponent<CoinAndAwardNewSongAlert>();
-        alert.CoinNum = new GameObject("coins", go).AddComponent<Keyfall.Engine.UI.Text>();
-        alert.UnlockCost = new GameObject("cost", go).AddComponent<Keyfall.Engine.UI.Text>();
+        var alert = CoinPopupLayout.Build(SceneManager.ActiveScene!.Root);
         CoinStarManager.Instance.CoinNum = 150;
         var info = _gm.musicCenter.GetMusicInfo(_song)!;
         info.unlockCost = "200";
-        alert.activatePopup(new Row(), info);
-        Assert.Equal(("150", "/200"), (alert.CoinNum.Content, alert.UnlockCost.Content));
-        Assert.True(go.ActiveSelf);
+        var row = new Row();
+        alert.activatePopup(row, info);
+        _loop.Host.Step(1 / 30f);
+        Assert.Equal(("150", "/200"), (alert.CoinNum!.Content, alert.UnlockCost!.Content));
+        Assert.True(_loop.Host.Click("coinPopup/buttons/unlockAd"));
+        _loop.Host.Step(1 / 30f);
+        Assert.Equal((Vantor.Ad.Music, (Vantor.IAdSongRow?)row), (Vantor.Ad.Instance!.playAdType, Vantor.Ad.Instance.uiitem));
     }
 }

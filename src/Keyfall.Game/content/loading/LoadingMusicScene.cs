@@ -67,12 +67,11 @@ public static class LoadingMusicScene
     {
         var holder = Ui.Node(root, "caption", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(900, 80));
         var anim = holder.AddComponent<LoadingAnimation>();
-        string word = (LanguageManager.Instance?.GetText("加载中") ?? "加载中") + "...";
+        string word = LanguageManager.Instance?.GetText("加载中") ?? "加载中";
         var letters = new List<(Text text, float width)>();
-        var e = StringInfo.GetTextElementEnumerator(word);
-        while (e.MoveNext())
+        foreach (var piece in Pieces(word))
         {
-            var t = Ui.Label(holder, "letter" + letters.Count, e.GetTextElement(), Theme.Body, Vector2.Zero, new Vector2(80, 80));
+            var t = Ui.Label(holder, "letter" + letters.Count, piece, Theme.Body, Vector2.Zero, new Vector2(80, 80));
             t.Overflow = TextOverflow.Overflow;
             t.Color = new Color(1, 1, 1, 1);
             float w = Math.Max(t.PreferredSize.X, Theme.Body * 0.3f);
@@ -87,5 +86,23 @@ public static class LoadingMusicScene
             x += width;
             anim.objs.Add(text);
         }
+    }
+
+    /// <summary>
+    /// The caption's bouncing pieces: each text element, then three dots. Scripts whose letters join or stack
+    /// (Thai vowels and tone marks, Arabic, Indic) bounce as whole words, so no letter is cut from its marks.
+    /// </summary>
+    public static List<string> Pieces(string word)
+    {
+        var pieces = new List<string>();
+        bool joined = word.Any(c => c is >= '\u0600' and <= '\u06FF' or >= '\u0900' and <= '\u0DFF' or >= '\u0E00' and <= '\u0EFF');
+        if (joined) pieces.AddRange(word.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        else
+        {
+            var e = StringInfo.GetTextElementEnumerator(word);
+            while (e.MoveNext()) pieces.Add(e.GetTextElement());
+        }
+        pieces.AddRange([".", ".", "."]);
+        return pieces;
     }
 }

@@ -19,7 +19,7 @@ public sealed partial class SettlementManager : Component
     public static SettlementManager? Instance => EngineContext.CurrentOrNull?.Services.GetOrNull<SettlementManager>();
 
     // scene objects, set by the scene builder
-    public GameObject? returnBtn, AllCombo, Stars, FewCoin, coinTemplate, effect, topitems;
+    public GameObject? returnBtn, AllCombo, Stars, FewCoin, coinTemplate, effect, topitems, upNext;
     public Button? nextBtn;
     public Text? nextLabel, musicName, singerName, difficultyText, RecordText, Points, PerfectCount, GreatCount, Coin, Star, CoinText, PercentText;
     public Image? Cover, Disc, difficultyBg, RecordImg;
@@ -65,8 +65,15 @@ public sealed partial class SettlementManager : Component
         EngineContext.Current.Services.Register(this);
     }
 
+    protected override void OnDestroy()
+    {
+        if (Ad.ResultsStatusText?.Target == this) Ad.ResultsStatusText = null;
+    }
+
     protected override void Start()
     {
+        // an unlock by video made on this screen reports the screen's outcome
+        Ad.ResultsStatusText = () => status;
         SoundManager.Instance?.AudioPause();
         LoadSettlement();
         ApplyVerticalSafeArea();
@@ -152,6 +159,7 @@ public sealed partial class SettlementManager : Component
         if (SecurePrefs.GetInt(nextSongId, -1) < 0) SecurePrefs.SetInt(nextSongId, 0);
         StoreSelected(nextSongId);
         ShowSongPanel(nextSongId);
+        upNext?.SetActive(nextSongId != songId);
         status = "胜利";
         DownloadNextClipAgain();
         effect?.SetActive(true);
@@ -205,7 +213,8 @@ public sealed partial class SettlementManager : Component
 
     private void GiveUpWaiting()
     {
-        if (Stored || GameObject.IsDestroyed) return;
+        // also after the screen was left: the upload must not be lost with it
+        if (Stored) return;
         Log.Info($"score files: week {(_weekDone ? "read" : "not read")}, month {(_monthDone ? "read" : "not read")}; uploading what is counted");
         Store();
     }
@@ -225,8 +234,8 @@ public sealed partial class SettlementManager : Component
     private void Upload()
     {
         Uploaded = true;
-        try { GameManager.UploadScores?.Invoke(); }
-        catch (Exception e) { Log.Warn("results: the leaderboard upload failed to start: " + e.Message); }
+        try { _ = RankingDataManager.Instance.Upload(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Warn("results: the leaderboard upload failed to start: " + e.Message); }
     }
 
     /// <summary>Difficulty badge: colour, background and the localised word; other values change nothing.</summary>
@@ -280,60 +289,5 @@ public sealed partial class SettlementManager : Component
         var loc = text.GameObject.GetComponent<SetTextStr>();
         if (loc != null) loc.SettingKey(key);
         else text.Content = LanguageManager.Instance?.GetText(key) ?? key;
-    }
-
-    /// <summary>Moves the top bar below the unsafe area of the screen.</summary>
-    public void ApplyVerticalSafeArea()
-    {
-        var safe = Application.SafeArea;
-        float h = CanvasScaler.ReferenceHeight;
-        safeInset = h <= 0 ? 0 : (h - (safe.Y + safe.Height)) / h * CanvasScaler.ReferenceHeight;
-        if (topitems != null) topitems.Transform.AnchoredPosition = new System.Numerics.Vector2(topitems.Transform.AnchoredPosition.X, -safeInset);
-    }
-
-    // ---- exits: all three wait for the reward animations ----
-    public void PlayNext()
-    {
-        if (if_played_animation) return;
-        ZOVidAraduzo.Instance.HideBanner();
-        ZOVidAraduzo.Instance.DoEventMultiple("UE", "button", "开始游戏", "view_show", "胜利");
-        StoreSelected(nextSongId);
-        SceneManager.LoadScene("LoadingGame");
-    }
-
-    public void PlayAgain()
-    {
-        if (if_played_animation) return;
-        ZOVidAraduzo.Instance.HideBanner();
-        ZOVidAraduzo.Instance.DoEventMultiple("UE", "button", "重新挑战", "view_show", "失败");
-        StoreSelected(songId);
-        SceneManager.LoadScene("LoadingGame");
-    }
-
-    public void ReturnToHall()
-    {
-        if (if_played_animation) return;
-        ZOVidAraduzo.Instance.HideBanner();
-        ZOVidAraduzo.Instance.DoEventMultiple("UE", "button", "返回", "view_show", status);
-        if (!SceneManager.IsRegistered("MusicHall")) { Log.Warn("results: this build has no song hall"); return; }
-        SceneManager.LoadScene("MusicHall");
-    }
-
-    /// <summary>The main button: next song after a win, the same song again after a failure.</summary>
-    public void MainButton()
-    {
-        if (status == "胜利") PlayNext(); else PlayAgain();
-    }
-}
-
-/// <summary>What the finished run left behind in the play scene's objects.</summary>
-public readonly record struct RunOutcome(bool Success, int Point, int Coins, int Perfect, int Great, int Miss, int Stars, int MaxScore, float LevelTime, string? NextSong)
-{
-    public static RunOutcome Read(string songId)
-    {
-        var m = MainGameManager.Instance;
-        var p = PointCount.Instance;
-        return new RunOutcome(m?.if_success ?? false, p?.point ?? 0, p?.coin ?? 0, p?.perfectCount ?? 0, p?.greatCount ?? 0,
-            p?.missCount ?? 0, m?.starLine?.starcount ?? 0, m?.maxScore ?? 0, m?.level_time ?? 0, m?.nextsong);
     }
 }

@@ -95,6 +95,11 @@ public static class SettlementScene
 
     private static void SongPanel(GameObject root, SettlementManager m)
     {
+        // after a win the panel shows the song the main button starts: a small caption says so
+        var upNext = Ui.Label(root, "upNext", "下一首", Theme.Caption - 6, new Vector2(0, 244), new Vector2(600, 40), key: "下一首");
+        upNext.Color = Theme.Accent;
+        upNext.GameObject.SetActive(false);
+        m.upNext = upNext.GameObject;
         m.musicName = Ui.Label(root, "musicName", "", Theme.Title + 8, new Vector2(0, 185), new Vector2(960, 90), bold: true);
         m.singerName = Ui.Label(root, "singerName", "", Theme.Caption + 4, new Vector2(0, 115), new Vector2(900, 60));
         m.singerName.Color = Theme.TextDim;
