@@ -36,15 +36,6 @@ public sealed partial class SettlementManager
     /// <summary>An offer closed: the animations start.</summary>
     public void ContinueAfterOffer() => AfterCheckReview();
 
-    /// <summary>The VIP panel of the fourth showing closed: the advert step already ran (it opened the panel), so the animations start.</summary>
-    private void OnVipPanelClosed()
-    {
-        if (VIPPanel.Instance is { } panel) panel.Closed -= OnVipPanelClosed;
-        if (showTime != VipPanelShowTime || !showVipPanel) return;
-        showVipPanel = false;
-        ContinueAfterOffer();
-    }
-
     /// <summary>The review reward joins this run's coins, so the coin animation counts it.</summary>
     public void AddReviewCoins(int coins)
     {
