@@ -196,6 +196,7 @@ public class HallTests
         using (var bare = new HallHarness())
         {
             var bar = bare.Host.Find("MusicHall/TabBar")!;
+            // the settings entry opens the settings screen (which leads on to the timing screen)
             Assert.Equal(["Tab_Home", "Tab_Leaderboard", "Tab_Profile", "Tab_Skins", "Tab_Settings"],
                 bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
             Assert.True(bare.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));

@@ -60,6 +60,13 @@ public static class SettingScene
         }
         setting.vibBtn = Switch(Row("Vibration", "UI/icon_vibration", "Vibration"));
         setting.seBtn = Switch(Row("Sound", "UI/icon_sound", "Sound"));
+        if (SceneManager.IsRegistered("Timing"))
+        {
+            // the timing and comfort settings have a screen of their own
+            var timing = Row("Timing", "UI/icon_music", "Timing");
+            RowButton(timing, () => SceneManager.LoadScene("Timing"));
+            Chevron(timing);
+        }
         var lang = Row("Language", "UI/icon_language", "Language");
         RowButton(lang, setting.ClickLanguage);
         var current = Ui.Label(lang, "Current", "", 38, new Vector2(-100, 0), new Vector2(360, 80), align: TextAlign.MiddleRight,
