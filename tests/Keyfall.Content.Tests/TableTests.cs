@@ -56,7 +56,7 @@ public sealed class TableTests(BuiltContent content)
         var types = doc.RootElement.GetProperty("languageType").GetProperty("Data").EnumerateArray().ToList();
         Assert.Equal(Languages, types.Select(t => t.GetProperty("EnumName").GetString()));
         Assert.Equal(Enumerable.Range(0, 11), types.Select(t => t.GetProperty("Id").GetInt32()));
-        Assert.Equal("ประเทศไทย", types[9].GetProperty("ShowName").GetString());
+        Assert.Equal("ภาษาไทย", types[9].GetProperty("ShowName").GetString());
         var rows = doc.RootElement.GetProperty("language").GetProperty("Data").EnumerateArray().ToList();
         var keys = rows.Select(r => r.GetProperty("Name").GetString()!).ToHashSet();
         var absent = new[] { "下一首", "重玩", "新纪录", "记录", "最高分数: <size=45>{0}</size>", "加载中", "Easy", "Normal", "Hard", "Crazy", "默认皮肤", "电玩城", "青蛙王子", "羽音" }.Where(k => !keys.Contains(k)).ToList();

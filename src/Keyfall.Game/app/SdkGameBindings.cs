@@ -15,7 +15,11 @@ public static class SdkGameBindings
         ConfigCenter.Store = new VantorVipStore();
         Keyfall.Engine.EngineContext.Current.Services.Register<ISdkTexts>(new LanguageTexts());
         Keyfall.Engine.EngineContext.Current.Services.Register<IOverlayKeys>(new OverlayKeys());
-        if (config is not null) ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
+        if (config is not null)
+        {
+            ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
+            Keyfall.Game.Progress.Shop.VipPurchase.Install(config);
+        }
     }
 
     /// <summary>The cards take the keyboard while one is up: arrows and Enter over its buttons, Escape its way out.</summary>

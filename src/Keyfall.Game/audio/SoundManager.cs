@@ -54,6 +54,8 @@ public sealed class SoundManager : Component
         audioSource = GameObject.AddComponent<AudioSource>();
         audioSource.PlayOnAwake = false;
         effSouce = new GameObject("effSouce", GameObject);
+        // a restart with sound off starts silent
+        ApplySoundSwitch();
         Initialize();
     }
 
@@ -97,6 +99,9 @@ public sealed class SoundManager : Component
         src.PlayOneShot(src.Clip, volume);
     }
 
+    /// <summary>The music volume follows the stored sound switch: 1 on, 0 off.</summary>
+    public void ApplySoundSwitch() => Main.Volume = EffectsOn ? 1 : 0;
+
     private AudioSource Main => audioSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
 
     public void AudioPlay(AudioClip clip, bool loop)
@@ -139,7 +144,8 @@ public sealed class SoundManager : Component
     {
         var s = Main;
         while (s.Clip != null && s.Time < s.Clip.Length - 2f) yield return null;
-        Tween.To(() => s.Volume, v => s.Volume = v, 0f, 2f).SetEase(Ease.Linear).OnComplete(() => s.Volume = 1);
+        // the volume comes back to the sound switch's level: with sound off the music stays silent after the fade
+        Tween.To(() => s.Volume, v => s.Volume = v, 0f, 2f).SetEase(Ease.Linear).OnComplete(ApplySoundSwitch);
     }
 
     public void AudioPlayer(string name, Action? callback, float extra = 0)

@@ -42,6 +42,8 @@ public static class HallScene
         hall.coinsNotice = HallPanels.CoinsNotice(root);
         hall.fewcoin = hall.coinsNotice.GameObject;
         hall.Loading = HallPanels.Loading(root);
+        Progress.Shop.VIPBtn.Build(root, new Vector2(0, 520)).GameObject.AddComponent<Progress.Shop.HideForVip>();
+        hallGo.AddComponent<HallVipFollower>();
         HallPanels.AdPrompt(root);
         // the keyboard: Up/Down/Enter walk the songs (MusicList); Left/Right/Tab the group tabs and the tab bar
         var nav = root.AddComponent<KeyNav>();

@@ -27,6 +27,8 @@ public sealed partial class MusicList
     protected override void Update()
     {
         if (!Ready) return;
+        // the VIP panel over the hall takes the keys
+        if (Progress.Shop.VIPPanel.Instance is { GameObject.ActiveInHierarchy: true }) return;
         var box = search?.box;
         string typed = Input.InputString;
         if (box != null && !box.IsFocused && typed.Length > 0 && HasPrintable(typed) && coinsNotice is not { IsOpen: true })

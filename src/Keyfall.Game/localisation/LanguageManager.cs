@@ -65,7 +65,8 @@ public sealed class LanguageManager
     /// <summary>Display-name map of the language list; null for a label outside it.</summary>
     public static LanguageEnum? FromShowName(string? showName) => showName switch
     {
-        "简体中文" => LanguageEnum.Chinese,
+        // the list shows each language in its own name; the older labels still map
+        "简体中文" or "中文" => LanguageEnum.Chinese,
         "English" => LanguageEnum.English,
         "Português" => LanguageEnum.Portuguese,
         "Español" => LanguageEnum.Spanish,
@@ -74,7 +75,7 @@ public sealed class LanguageManager
         "Italiano" => LanguageEnum.Italian,
         "Français" => LanguageEnum.French,
         "Türkçe" => LanguageEnum.Turkish,
-        "ประเทศไทย" => LanguageEnum.Thai,
+        "ภาษาไทย" or "ประเทศไทย" => LanguageEnum.Thai,
         "русский" => LanguageEnum.Russian,
         _ => null,
     };

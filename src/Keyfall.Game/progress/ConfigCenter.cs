@@ -53,7 +53,20 @@ public sealed class ConfigCenter
         set { SecurePrefs.SetBool("isNewPlayer", value); isNewPlayer = value; }
     }
 
-    public bool IsEffect => isEffect = SecurePrefs.GetBool("isEffect", true);
+    /// <summary>The sound switch; written at once, like the other flags.</summary>
+    public bool IsEffect
+    {
+        get => isEffect = SecurePrefs.GetBool("isEffect", true);
+        set { isEffect = value; SecurePrefs.SetBool("isEffect", value); SecurePrefs.Store.Save(); }
+    }
+
+    /// <summary>Runs after a purchase or a refresh changed the VIP state (screens re-check their locks and adverts).</summary>
+    public event Action? VipChanged;
+
+    /// <summary>Runs when the store's product list arrived (price texts refresh).</summary>
+    public event Action? ProductsChanged;
+
+    internal void RaiseVipChanged() => VipChanged?.Invoke();
 
     /// <summary>Asks the store for the subscription states and the products.</summary>
     public void RefreshVip()
@@ -71,8 +84,10 @@ public sealed class ConfigCenter
         foreach (var state in states)
         {
             if (!ids.Contains(state.ProductId)) continue;
+            bool was = isVip;
             isVip = state.Valid;
             vipExpireTime = state.ExpireTime;
+            if (was != isVip) RaiseVipChanged();
             if (!state.Valid) continue;
             var id = state.ProductId;
             AnalyticsBridge.UserProp("vip", id.Contains("week") ? "周" : id.Contains("month") ? "月" : "年");
@@ -82,7 +97,7 @@ public sealed class ConfigCenter
 
     internal void OnProducts(bool success, IReadOnlyList<StoreProduct> list)
     {
-        if (success && list != null) products = list.ToList();
+        if (success && list != null) { products = list.ToList(); ProductsChanged?.Invoke(); }
     }
 
     /// <summary>The product ids of the three subscription rows of the VIP table.</summary>

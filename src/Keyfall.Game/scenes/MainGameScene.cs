@@ -33,14 +33,19 @@ public static class MainGameScene
         root.GetComponentsInChildren(images, true);
         foreach (var img in images) img.PrepareShape();
 
+        var skins = Progress.Shop.Skin.Build(root);
         // the keyboard over the scene's own buttons (start tile, +♥, back, the revive slot) while play is not moving;
-        // the pause menu has its own
+        // the pause menu has its own, and so has the skin panel (its buttons only while it is open)
         var m = view.Manager;
         var nav = root.AddComponent<KeyNav>();
         nav.SpaceClicks = false;
         nav.Active = () => !m.pause.Paused && (!m.spawning || m.ReviveOffered) && m.newPlayerPanel is not { ActiveSelf: true };
-        nav.Layer = () => m.ReviveOffered ? m.misspanel : null;
-        nav.OnBack = () => { if (!m.spawning && m.returnBtn is { ActiveSelf: true }) m.ReturnToHall(); };
+        nav.Layer = () => m.ReviveOffered ? m.misspanel : skins.panel is { ActiveSelf: true } open ? open : null;
+        nav.OnBack = () =>
+        {
+            if (skins.panel is { ActiveSelf: true }) skins.ReturnGame();
+            else if (!m.spawning && m.returnBtn is { ActiveSelf: true }) m.ReturnToHall();
+        };
         m.keyFocus = () => nav.Focused != null;
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
         else FlashNotice.AddIfFirst(root, view.Manager.width > 0 ? view.Manager.width : 1080);

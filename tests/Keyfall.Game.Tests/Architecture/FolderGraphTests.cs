@@ -17,12 +17,13 @@ public class FolderGraphTests
         ["content"] = ["skins", "gameplay", "progress", "localisation", "kit", "audio", "tables", "common"],
         ["leaderboard"] = ["skins", "content", "progress", "tables", "common"],
         ["gameplay"] = ["skins", "audio", "progress", "localisation", "kit", "tables", "common"],
-        ["scenes"] = ["skins", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        ["shop"] = ["skins", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        ["scenes"] = ["skins", "shop", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         // scene folders inside a subsystem's folder: the song loading scene and the results screen
         ["loading"] = ["skins", "content", "progress", "localisation", "kit", "audio", "tables", "common"],
-        ["results"] = ["skins", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        ["results"] = ["skins", "shop", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["boards"] = ["skins", "leaderboard", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
-        ["hall"] = ["skins", "boards", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        ["hall"] = ["skins", "shop", "boards", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["app"] = ["*"],
     };
 

@@ -54,6 +54,9 @@ public sealed class SettlementTests : IDisposable
         if (settle) _loop.Until(() =>
             {
                 if (popup is { } p && p.GameObject.ActiveSelf) p.Close();
+                // the VIP panel and the rating popup are closed as a player would
+                if (Keyfall.Game.Progress.Shop.VIPPanel.Instance is { } vip && vip.GameObject.ActiveSelf) vip.Close();
+                if (s.RatingPopup is { Popup.ActiveSelf: true } rating) rating.CloseBtnClick();
                 return s.Stored && !s.if_played_animation && s.CoinsInFlight == 0 && s.CountingDone;
             }, 20, "the settlement",
             () => $"stored {s.Stored}, animating {s.if_played_animation}, in flight {s.CoinsInFlight}, counted {s.CountingDone}");

@@ -82,6 +82,8 @@ public sealed class LanguageManagerTests : IDisposable
     [InlineData("русский", LanguageEnum.Russian)]
     [InlineData("简体中文", LanguageEnum.Chinese)]
     [InlineData("ประเทศไทย", LanguageEnum.Thai)]
+    [InlineData("ภาษาไทย", LanguageEnum.Thai)]
+    [InlineData("中文", LanguageEnum.Chinese)]
     [InlineData("Klingon", null)]
     public void Display_names(string show, LanguageEnum? expected) => Assert.Equal(expected, LanguageManager.FromShowName(show));
 

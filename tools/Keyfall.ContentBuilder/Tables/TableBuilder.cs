@@ -17,7 +17,7 @@ public static class TableBuilder
         + "EN079,VN007,EN037,PI001,JA001,BR009,EN013,VN005,EN077,PI006,VN008,PI008,PI014,BR008,EN121,EN122,EN123,EN124,EN125,EN126,EN127,EN128,EN129,EN130").Split(',');
 
     public static readonly string[] Languages = ["Chinese", "English", "Portuguese", "Spanish", "Vietnamese", "German", "Italian", "French", "Turkish", "Thai", "Russian"];
-    public static readonly string[] ShowNames = ["简体中文", "English", "Português", "Español", "Tiếng Việt", "Deutsch", "Italiano", "Français", "Türkçe", "ประเทศไทย", "русский"];
+    public static readonly string[] ShowNames = ["中文", "English", "Português", "Español", "Tiếng Việt", "Deutsch", "Italiano", "Français", "Türkçe", "ภาษาไทย", "русский"];
 
     public static void Build(Output output, List<Song> songs)
     {

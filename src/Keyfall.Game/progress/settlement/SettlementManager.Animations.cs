@@ -43,15 +43,19 @@ public sealed partial class SettlementManager
         if (ifshowinters || if_played_animation) return;
         ifshowinters = true;
         if_played_animation = !IsVip;
-        AfterCheckReview();
+        if (!OfferBeforeAnimations()) AfterCheckReview();
     }
 
-    /// <summary>The VIP panel was closed: on the fourth results screen it stands in for the interstitial.</summary>
+    /// <summary>
+    /// The VIP panel was closed: on the fourth results screen it stands in for the interstitial. Opened after the
+    /// interstitial step (the offer before the animations), the animations start.
+    /// </summary>
     public void OnVipPanelClosed()
     {
         if (showTime != 4 || !showVipPanel) return;
         showVipPanel = false;
-        AfterShowInters();
+        if (ifshowinters) AfterCheckReview();
+        else AfterShowInters();
     }
 
     /// <summary>Starts the animations and advances the award counter.</summary>

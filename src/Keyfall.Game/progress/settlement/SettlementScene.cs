@@ -51,15 +51,20 @@ public static class SettlementScene
         var award = AwardBar(root, m);
         Buttons(root, m);
         award.popup = AwardPopup(root, m);
+        SettlementManager.BuildOffers(root, m);
         // the keyboard: arrows and Enter over the buttons (the popup's alone while it is up), Enter alone is "next",
-        // Escape the way back (closes the popup first)
+        // Escape the way back (closes the popup first; the VIP panel closes itself)
         var popup = award.popup.GameObject;
+        var rating = m.RatingPopup!.Popup!;
         var nav = root.AddComponent<KeyNav>();
         nav.Default = m.nextBtn;
-        nav.Layer = () => popup.ActiveSelf ? popup : null;
+        nav.Layer = () => Shop.VIPPanel.Instance is { GameObject.ActiveSelf: true } vip ? vip.GameObject
+            : rating.ActiveSelf ? rating : popup.ActiveSelf ? popup : null;
         nav.OnBack = () =>
         {
-            if (popup.ActiveSelf) award.popup.Close();
+            if (Shop.VIPPanel.Instance is { GameObject.ActiveSelf: true }) return;
+            if (rating.ActiveSelf) m.RatingPopup.CloseBtnClick();
+            else if (popup.ActiveSelf) award.popup.Close();
             else if (m.returnBtn is { ActiveSelf: true } back) back.GetComponent<Button>()?.Click();
         };
     }

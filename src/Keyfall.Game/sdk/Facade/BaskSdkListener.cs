@@ -13,7 +13,10 @@ public sealed class BaskSdkListener(IOnPayResult? payResult, IOnGiftResult? gift
         GiftResult?.OnGiftResult(success, count, productName ?? "");
 }
 
-/// <summary>Default pay-result handler: it logs and tells its listeners; VIP comes from the subscription states at start-up.</summary>
+/// <summary>
+/// Default pay-result handler: it logs, hands the result to the game's handler of the running context (which frees
+/// the subscribe buttons and applies VIP at once), and tells its listeners.
+/// </summary>
 public sealed class VantorSdkPayResult : IOnPayResult
 {
     /// <summary>Every result after it was logged: success and the product id (a screen showing the outcome listens here).</summary>
@@ -22,6 +25,8 @@ public sealed class VantorSdkPayResult : IOnPayResult
     public void OnPayResult(bool success, string productId, string orderId, string failedCode, string failedMsg)
     {
         Log(success, productId, failedCode, failedMsg);
+        // the game's handler is registered as a service by the game bindings
+        Keyfall.Engine.EngineContext.CurrentOrNull?.Services.GetOrNull<IOnPayResult>()?.OnPayResult(success, productId, orderId, failedCode, failedMsg);
         Completed?.Invoke(success, productId);
     }
 
