@@ -9,11 +9,13 @@ public static class Report
     public static int Run(string[] args)
     {
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
+        if (args.Contains("loop")) { Loop.LoopFigures.Print(); return 0; }   // "report loop": the game loop's figures alone
         TextFigures();
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
         ContentFigures.Run();
         LeaderboardFigures.Run();
+        Loop.LoopFigures.Print();
         return 0;
     }
 

@@ -48,6 +48,8 @@ internal static class Runner
         };
         // the play options (selected song, autoplay bot, skin) are set before the game's flow starts
         if (launch.PlaySong != null || launch.AutoplaySong != null) Keyfall.Game.Gameplay.GameplayLaunch.Configure(launch);
+        // with a script the game goes on after the results screen; without one it ends once the run is settled
+        if (automation != null && Keyfall.Game.Gameplay.AutoplayBot.Active is { } bot) bot.QuitWhenDone = false;
         GameBoot.Start(launch);
         if (startScene != null && !SceneManager.IsRegistered(startScene))
             throw new SettingsException($"no scene named \"{startScene}\"");

@@ -200,6 +200,12 @@ public sealed class AutoplayBot : Component
             }
             catch (Exception e) { Log.Error($"autoplay: report not written to {path}: {e.Message}"); }
         }
+        // one song goes on to the results screen, which settles the run (and quits there when asked to)
+        if (settings is { All: false } && SceneManager.IsRegistered(PlayServices.ResultsScene))
+        {
+            SceneManager.LoadScene(PlayServices.ResultsScene);
+            return;
+        }
         if (settings?.QuitWhenDone == true) Application.Quit();
     }
 }
@@ -212,7 +218,8 @@ public static class GameplayLaunch
     {
         PlayBinding.SkinOverride = null;
         string? song = launch.AutoplaySong ?? launch.PlaySong;
-        if (launch.AutoplaySong != null)
+        // configured once per launch: a second call (the launch steps) keeps what the executable set on it
+        if (launch.AutoplaySong != null && AutoplayBot.Active?.SongId != launch.AutoplaySong)
             AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath, Limit = launch.AutoplaySongs };
         if (song == null) return null;
         if (song == "all")
