@@ -13,6 +13,7 @@ public static class Report
         TextFigures();
         EngineFigures.Run();
         Gameplay.PlayFigures.Print();
+        Hall.HallFigures.Print();
         ContentFigures.Run();
         LeaderboardFigures.Run();
         Loop.LoopFigures.Print();

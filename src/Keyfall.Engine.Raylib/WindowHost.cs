@@ -216,6 +216,7 @@ internal sealed class EngineInput : IInputSink
     public void PointerDown(int id, Vector2 canvas) => _target.PointerDown(id, canvas);
     public void PointerMove(int id, Vector2 canvas) => _target.PointerMove(id, canvas);
     public void PointerUp(int id, Vector2 canvas) => _target.PointerUp(id, canvas);
+    public void Scroll(Vector2 canvas, Vector2 delta) => _target.Scroll(canvas, delta);
     public void KeyDown(KeyboardKey key) { var k = Map(key); if (k != Key.None) _target.KeyDown(k); }
     public void KeyUp(KeyboardKey key) { var k = Map(key); if (k != Key.None) _target.KeyUp(k); }
     public void TextInput(int codepoint)

@@ -130,6 +130,10 @@ public sealed class AutomationRunner
                 ctx.Input.TextInput(step.Argument);
                 return true;
 
+            case StepKind.Scroll:
+                ctx.Input.Scroll(new System.Numerics.Vector2(540, 1180), new System.Numerics.Vector2(0, float.Parse(step.Argument, System.Globalization.CultureInfo.InvariantCulture)));
+                return true;
+
             case StepKind.Wait:
                 return elapsed >= step.Seconds - 1e-9;
 

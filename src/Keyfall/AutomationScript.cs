@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Keyfall;
 
-public enum StepKind { WaitScene, Click, Key, Type, Wait, Screenshot, Quit }
+public enum StepKind { WaitScene, Click, Key, Type, Wait, Screenshot, Quit, Scroll }
 
 /// <summary>One step of an automation script, with the line it came from for error messages.</summary>
 public sealed record AutomationStep(StepKind Kind, int Line, string Source, string Argument = "", float Seconds = 0)
@@ -13,7 +13,7 @@ public sealed record AutomationStep(StepKind Kind, int Line, string Source, stri
 /// <summary>
 /// Plain-text automation scripts, one step a line; blank lines and lines starting with '#' are skipped:
 /// <c>wait-scene NAME [SECONDS]</c>, <c>click PATH</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>wait SECONDS</c>,
-/// <c>screenshot NAME</c>, <c>quit</c>.
+/// <c>screenshot NAME</c>, <c>scroll NOTCHES</c> (mouse wheel at the centre; negative scrolls down), <c>quit</c>.
 /// </summary>
 public static class AutomationScript
 {
@@ -62,6 +62,11 @@ public static class AutomationScript
                 case "screenshot":
                     if (!IsSafeFileName(rest)) throw Bad("screenshot needs a plain file name (letters, digits, '.', '-', '_')");
                     steps.Add(new AutomationStep(StepKind.Screenshot, lineNo, raw, rest));
+                    break;
+                case "scroll":
+                    if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !float.IsFinite(notches) || Math.Abs(notches) > 1000)
+                        throw Bad($"'{rest}' is not a number of wheel notches");
+                    steps.Add(new AutomationStep(StepKind.Scroll, lineNo, raw, notches.ToString(CultureInfo.InvariantCulture)));
                     break;
                 case "quit":
                     if (rest.Length != 0) throw Bad("quit takes nothing");

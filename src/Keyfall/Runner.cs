@@ -153,6 +153,8 @@ internal static class Runner
                     Console.Error.WriteLine("keyfall: autoplay gave up: " + why);
                     return Program.ExitFailure;
                 }
+                // stepped time runs far ahead of a transfer or a file read: pace frames while one is outstanding
+                if (host.Context.MainThread.BackgroundWork > 0) Thread.Sleep(1);
             }
             Console.WriteLine($"keyfall: headless, {frames} frames in {sw.Elapsed.TotalMilliseconds:F0} ms; {stats.Summary()}");
         }

@@ -14,6 +14,8 @@ public interface IInputSink
     void KeyDown(KeyboardKey key);
     void KeyUp(KeyboardKey key);
     void TextInput(int codepoint);
+    /// <summary>Mouse wheel movement at the pointer (notches; y up = away from the user).</summary>
+    void Scroll(Vector2 canvas, Vector2 delta);
 }
 
 /// <summary>
@@ -73,6 +75,8 @@ public sealed class RaylibInput
         else if (moved) sink.PointerMove(0, mouse);
         _mouseDown = down;
         _lastMouse = mouse;
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) sink.Scroll(mouse, wheel);
 
         PollTouches(box, sink);
 

@@ -78,12 +78,32 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Canvas units moved per wheel unit.</summary>
     public float ScrollSensitivity { get; set; } = 1f;
 
+    /// <summary>
+    /// The wheel pushes the content instead of moving it: each notch adds speed that the inertia spends, so a notch
+    /// travels about <see cref="ScrollSensitivity"/> units and fast turns carry further.
+    /// </summary>
+    public bool WheelInertia { get; set; }
+
     public void OnScroll(PointerEventData e)
     {
         if (_content == null || _dragging) return;
         var d = e.ScrollDelta * ScrollSensitivity;
         if (Vertical && !Horizontal && d.Y == 0) d = new Vector2(0, d.X);
         if (Horizontal && !Vertical && d.X == 0) d = new Vector2(d.Y, 0);
+        if (WheelInertia && Inertia)
+        {
+            // the distance an inertial glide covers is its speed / -ln(deceleration)
+            float k = -MathF.Log(Math.Clamp(DecelerationRate, 0.001f, 0.999f));
+            var push = new Vector2(d.X, -d.Y) * k;
+            // a turn ends a spring-back at once, so the push starts from the edge rather than being eaten by it
+            var back = CalculateOffset(Vector2.Zero);
+            if (back != Vector2.Zero) SetContentPosition(_content.AnchoredPosition + back);
+            // a turn against the glide stops it first
+            if (MathF.Sign(push.Y) != MathF.Sign(_velocity.Y)) _velocity.Y = 0;
+            if (MathF.Sign(push.X) != MathF.Sign(_velocity.X)) _velocity.X = 0;
+            _velocity += push;
+            return;
+        }
         // Wheel up shows what is above: the content moves down.
         var pos = _content.AnchoredPosition + new Vector2(d.X, -d.Y);
         if (MovementType != MovementType.Unrestricted) pos += CalculateOffset(pos - _content.AnchoredPosition);
@@ -243,6 +263,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         var s = (ScrollRect)target;
         s.Enabled = Enabled; s._content = map.Map(_content); s._viewport = map.Map(_viewport); s.Horizontal = Horizontal; s.Vertical = Vertical;
-        s.Inertia = Inertia; s.DecelerationRate = DecelerationRate; s.MovementType = MovementType; s.Elasticity = Elasticity;
+        s.Inertia = Inertia; s.WheelInertia = WheelInertia; s.ScrollSensitivity = ScrollSensitivity; s.DecelerationRate = DecelerationRate; s.MovementType = MovementType; s.Elasticity = Elasticity;
     }
 }
