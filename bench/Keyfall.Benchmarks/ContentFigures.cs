@@ -61,7 +61,7 @@ public static class ContentFigures
         finally { SecurePrefs.Store = saved; }
     }
 
-    private static string CatalogueJson(int count)
+    internal static string CatalogueJson(int count)
     {
         var sb = new StringBuilder("[");
         for (int i = 0; i < count; i++)

@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "report") return Report.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == CatalogueFigures.FirstCallVerb) return CatalogueFigures.FirstCall();
         if (args.Length > 0 && args[0] == "leaderboard")
         {
             LeaderboardFigures.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 100_000);

@@ -8,6 +8,7 @@ public static class Report
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         if (args.Contains("loop")) { Loop.LoopFigures.Print(); return 0; }   // "report loop": the game loop's figures alone
         TextFigures();
@@ -17,6 +18,8 @@ public static class Report
         ContentFigures.Run();
         LeaderboardFigures.Run();
         Loop.LoopFigures.Print();
+        CatalogueFigures.Run();
+        StartupFigures.Run();
         return 0;
     }
 

@@ -25,6 +25,8 @@ public sealed record HostOptions
     /// <summary>Overrides the system language read from the environment (English names: "English", "Thai", …).</summary>
     public string? SystemLanguage { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Marks the start-up steps and prints them when its scene first shows.</summary>
+    public StartupTimeline? Startup { get; init; }
 }
 
 /// <summary>
@@ -54,23 +56,40 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and the engine; throws <see cref="NoDisplayException"/> without a display.</summary>
     public WindowHost(WindowOptions window, HostOptions options, Action<EngineContext>? boot = null)
     {
+        _startup = options.Startup;
+        // Skia's first typeface scans the system's font folders, and the audio device takes a while to answer:
+        // both are done beside the window's opening, not after it
+        var fonts = Task.Run(FontLibrary.Open);
+        bool wantAudio = !options.Mute && window.Audio;
+        var audio = wantAudio ? Task.Run(() => (Backend: RaylibAudioBackend.TryOpen(out var why), Why: why)) : null;
         _window = new RaylibWindow(window);
-        _window.Open();
+        try { _window.Open(); }
+        catch
+        {
+            fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Dispose(); }, TaskScheduler.Default);
+            audio?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Backend?.Dispose(); }, TaskScheduler.Default);
+            throw;
+        }
         _poll = new RaylibInput(); // after the window: it hooks the window's button events
+        _startup?.Mark("window and GL context");
         try
         {
-            _fonts = FontLibrary.Open();
+            _fonts = fonts.GetAwaiter().GetResult(); // before the frame loop exists: nothing to deadlock
             var layout = new LineShaper(_fonts);
             _text = new SkiaTextService(layout);
             _textures = new RaylibTextures();
             _renderer = new RaylibRenderer(_window, _textures, layout);
+            _window.Redraw = _renderer.Redraw;
+            _startup?.Mark("fonts and text (opened beside the window)");
             // the device is opened once, now, so it is warm by the time a song plays; without one the services use the virtual backend
-            if (!options.Mute && window.Audio)
+            if (audio != null)
             {
-                Audio = RaylibAudioBackend.TryOpen(out var why);
+                var (backend, why) = audio.GetAwaiter().GetResult();
+                Audio = backend;
                 Log.Info(Audio != null ? "audio: raylib device" : $"audio: no device ({why}), the virtual backend plays instead");
             }
             else Log.Info("audio: muted, the virtual backend plays instead");
+            _startup?.Mark("audio device (opened beside the window)");
             var platform = new DesktopPlatform(options.SystemLanguage);
             var host = new HostServices { Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio };
             string dataDir = options.DataDir ?? platform.DefaultDataPath;
@@ -87,9 +106,11 @@ public sealed class WindowHost : IDisposable
             Context.Clock.SetOrigin(0);
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = false, Settings = options.Settings });
+            _startup?.Mark("engine context and services");
             Haptics.Pulsed += OnPulse;
             _current = this;
             boot?.Invoke(Context);
+            _startup?.Mark("game boot");
             if (options.StartScene != null) Context.Scenes.LoadNow(options.StartScene);
         }
         catch
@@ -132,10 +153,57 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
+    /// <summary>The frame cap in use, or null while none is (vsync paces, or uncapped).</summary>
+    public FramePacer? Pacer => _pacer;
+    private FramePacer? _pacer;
+    private readonly StartupTimeline? _startup;
+    private VsyncWatch? _vsyncWatch;
+
+    /// <summary>
+    /// Without vsync the frames are capped at once; with it, the first second of frames shows whether the swap
+    /// waits at all (a virtual display's does not), and the cap is switched on when it does not.
+    /// </summary>
+    private void StartPacing()
+    {
+        int target = FramePacer.TargetFor(_window.Options.Fps, _window.RefreshRate);
+        if (target <= 0) { Log.Info("window: frame rate uncapped"); return; }
+        if (!_window.Options.VSync) PaceAt(target, "vsync off");
+        else _vsyncWatch = new VsyncWatch(_window.RefreshRate);
+    }
+
+    private void PaceAt(int fps, string why)
+    {
+        _pacer = new FramePacer(fps);
+        Log.Info($"window: frames capped at {fps} per second ({why})");
+    }
+
+    private void Pace()
+    {
+        double end = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (_vsyncWatch != null)
+        {
+            _vsyncWatch.Presented(end);
+            if (_vsyncWatch.Ineffective)
+            {
+                _vsyncWatch = null;
+                PaceAt(FramePacer.TargetFor(_window.Options.Fps, _window.RefreshRate), "vsync has no effect on this display");
+            }
+        }
+        if (_pacer == null) return;
+        double delay = _pacer.DelayAfterFrame(end);
+        if (delay <= 0) return;
+        // sleep the whole milliseconds of the wait, then yield through the rest (spinning costs CPU, so keep it short)
+        long deadline = Stopwatch.GetTimestamp() + (long)(delay * Stopwatch.Frequency);
+        int sleepMs = (int)(delay * 1000);
+        if (sleepMs > 0) Thread.Sleep(sleepMs);
+        while (Stopwatch.GetTimestamp() < deadline) Thread.Yield();
+    }
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
     public void Run(long maxFrames = 0)
     {
-        long lastTicks = Stopwatch.GetTimestamp();
+        StartPacing();
+        long lastTicks = Stopwatch.GetTimestamp(), startTicks = lastTicks;
         double now = 0;
         long frame = 0;
         while (!_window.ShouldClose && !Context.App.QuitRequested && (maxFrames <= 0 || frame < maxFrames))
@@ -166,14 +234,28 @@ public sealed class WindowHost : IDisposable
             _window.PulseStrength = since < _pulseLength ? (float)(1 - since / _pulseLength) : 0;
             Stats.EndFrame(_renderer.LastFrameRasterised);
             _window.Present();
+            if (_startup is { Done: false } st && Context.Scenes.Active?.Name == st.Scene)
+            {
+                Console.WriteLine(st.Finish());
+                Console.Out.Flush();
+                if (st.QuitWhenShown) Context.App.QuitRequested = true;
+            }
+            else if (_startup is { Done: false } && frame < 3)
+                _startup.Mark($"{(frame == 0 ? "first frame" : $"frame {frame + 1}")} (of it drawing {_renderer.LastRenderMs:F0} ms, scene \"{Context.Scenes.Active?.Name}\")");
+            Pace();
             frame++;
         }
+        double seconds = (Stopwatch.GetTimestamp() - startTicks) / (double)Stopwatch.Frequency;
+        MeanFps = seconds > 0 ? frame / seconds : 0;
     }
+
+    /// <summary>Frames per second over the last <see cref="Run"/>.</summary>
+    public double MeanFps { get; private set; }
 
     public string Summary()
     {
         var t = _renderer.TextCache.Stats;
-        return $"{Stats.Summary()}; text cache {t.Entries} textures ({t.Bytes / 1024} KiB), {t.Hits} hits, {t.Misses} rasterised, " +
+        return $"{MeanFps:F1} fps{(_pacer != null ? $" (capped at {_pacer.FramesPerSecond})" : "")}; {Stats.Summary()}; text cache {t.Entries} textures ({t.Bytes / 1024} KiB), {t.Hits} hits, {t.Misses} rasterised, " +
                $"{t.Evictions} evicted; text widths {_text.CachedWidths} cached ({_text.MeasureHits} hits, {_text.MeasureMisses} shaped); audio: {Audio?.Name ?? "virtual"}";
     }
 

@@ -14,6 +14,10 @@ public sealed record KeyfallSettings
     public bool Headless { get; init; }
     public long Frames { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Frame cap when vsync is off or has no effect; null = the display's refresh, 0 = uncapped.</summary>
+    public int? Fps { get; init; }
+    public bool ShowFps { get; init; }
+    public bool StartupReport { get; init; }
     public string? ScreenshotDir { get; init; }
     public string? Automation { get; init; }
     public string? Play { get; init; }
@@ -43,6 +47,9 @@ public static class SettingsLoader
         ("--headless", "Headless", false, "         no window and no sound device; runs as fast as the CPU allows"),
         ("--frames", "Frames", true, "N          quit after N frames"),
         ("--no-vsync", "VSync", false, "         do not wait for the display's refresh"),
+        ("--fps", "Fps", true, "N              frame cap when vsync is off or has no effect (default: the display's refresh, else 60; 0: none)"),
+        ("--show-fps", "ShowFps", false, "         show the frame-rate meter"),
+        ("--startup-report", "StartupReport", false, "   print where start-up time went when the first scene (or the song) shows, then quit"),
         ("--screenshot-dir", "ScreenshotDir", true, "DIR  PNG of the first settled frame of every scene, named after the scene"),
         ("--automation", "Automation", true, "FILE   run a script of steps (wait-scene, click, key, type, wait, screenshot, quit)"),
         ("--play", "Play", true, "SONGID       start straight into a song"),
@@ -175,6 +182,9 @@ public static class SettingsLoader
             Headless = B("Headless", false),
             Frames = L("Frames", 0, 0, long.MaxValue),
             VSync = B("VSync", true),
+            Fps = S("Fps") == null ? null : (int)L("Fps", 0, 0, 1000),
+            ShowFps = B("ShowFps", false),
+            StartupReport = B("StartupReport", false),
             ScreenshotDir = S("ScreenshotDir"),
             Automation = S("Automation"),
             Play = S("Play"),

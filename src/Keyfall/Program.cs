@@ -6,8 +6,12 @@ public static class Program
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNoContent = 4;
 
+    /// <summary>When Main began (Stopwatch ticks): the start-up report counts from here.</summary>
+    public static long MainStarted { get; private set; }
+
     public static int Main(string[] args)
     {
+        MainStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         if (args.Length > 0 && args[0] == ServeContent.Verb) return ServeContent.Run(args[1..]);
         KeyfallSettings settings;
         IReadOnlyList<AutomationStep>? script = null;

@@ -59,12 +59,19 @@ internal static class Runner
     {
         var window = new WindowOptions
         {
-            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fullscreen = settings.Fullscreen,
+            Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fps = settings.Fps, Fullscreen = settings.Fullscreen,
             ScreenshotDir = settings.ScreenshotDir, Audio = !settings.Mute, Frames = settings.Frames,
         };
+        StartupTimeline? startup = null;
+        if (settings.StartupReport)
+        {
+            startup = new StartupTimeline(Program.MainStarted, settings.Play != null || settings.Autoplay != null ? "MainGame" : startScene ?? "LoadingHall", quitWhenShown: true);
+            startup.Mark("settings");
+        }
         var options = new HostOptions
         {
             DataDir = settings.DataDir, AssetsDir = settings.AssetsDir, Settings = settings.All, Mute = settings.Mute,
+            Startup = startup,
         };
         WindowHost host;
         try

@@ -74,7 +74,7 @@ public sealed class AllocationTests(ITestOutputHelper output) : IDisposable
         emitter.MaxParticles = 64;
         emitter.Rate = 120;
         emitter.Play();
-        new GameObject("fps", root).AddComponent<FpsMeter>();
+        new GameObject("fps", root).AddComponent<FpsMeter>().Shown = true;
     }
 
     [Fact]

@@ -127,12 +127,26 @@ public sealed class WidgetTests : IDisposable
         Assert.Null(_host.FindText("Saved"));
     }
 
+    [Theory]
+    [InlineData(1 / 50f, 50, "5 0 FPS")]
+    [InlineData(1 / 120f, 120, "1 2 0 FPS")]
+    [InlineData(1 / 8f, 8, "8 FPS")]
+    public void Fps_meter_shows_the_smoothed_rate_from_digit_texts(float dt, int fps, string shown)
+    {
+        var m = new GameObject("fps").AddComponent<FpsMeter>();
+        m.Shown = true;
+        _host.RunFor(3f, dt);
+        Assert.Equal(fps, m.CurrentFps, 0);
+        Assert.Equal(fps, m.ShownValue);
+        Assert.Equal(shown, string.Join(" ", _host.VisibleTexts()));
+    }
+
     [Fact]
-    public void Fps_meter_reports_smoothed_rate()
+    public void Fps_meter_measures_but_is_hidden_unless_asked_for()
     {
         var m = new GameObject("fps").AddComponent<FpsMeter>();
         _host.RunFor(2f, 1 / 50f);
         Assert.Equal(50, m.CurrentFps, 0);
-        Assert.Equal("50 FPS", m.Label!.Content);
+        Assert.Empty(_host.VisibleTexts());
     }
 }

@@ -22,12 +22,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly TextCache<RlTexture> _texts;
     private long _renderTicks;
     private long _missesBefore;
+    private DrawList? _last;
 
     public RaylibRenderer(RaylibWindow window, RaylibTextures textures, LineShaper layout)
     {
         _window = window;
         _textures = textures;
-        _texts = new TextCache<RlTexture>(layout, r => RaylibWindow.UploadRgba(r.Rgba, r.Width, r.Height), t => UnloadTexture(t));
+        _texts = new TextCache<RlTexture>(layout, r => RaylibWindow.UploadRgba(r.Rgba.AsSpan(0, r.ByteCount), r.Width, r.Height), t => UnloadTexture(t));
     }
 
     public TextCache<RlTexture> TextCache => _texts;
@@ -41,8 +42,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         _missesBefore = _texts.Stats.Misses;
+        _last = frame;
+        Draw(frame);
+        _texts.EndFrame();
+        LastFrameRasterised = _texts.Stats.Misses != _missesBefore;
+        _renderTicks = Stopwatch.GetTimestamp() - t0;
+        LastRenderMs = _renderTicks * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>Draws the last rendered frame again into the current target (a screenshot at the reference size).</summary>
+    public void Redraw()
+    {
+        if (_last != null) Draw(_last);
+    }
+
+    private void Draw(DrawList frame)
+    {
         var draw = _window.Draw;
-        ClearBackground(ToRl(frame.ClearColor));
+        ClearBackground(ToRl(frame.ClearColor)); // the canvas's clip holds, so the window's bars stay black
         var cmds = frame.Commands;
         LastCommandCount = cmds.Length;
         for (int i = 0; i < cmds.Length; i++)
@@ -57,10 +74,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
         }
         while (draw.ClipDepth > 0) draw.PopClip();
-        _texts.EndFrame();
-        LastFrameRasterised = _texts.Stats.Misses != _missesBefore;
-        _renderTicks = Stopwatch.GetTimestamp() - t0;
-        LastRenderMs = _renderTicks * 1000.0 / Stopwatch.Frequency;
     }
 
     private static QuadCorners Corners(in Quad q) => new(q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft);
@@ -122,9 +135,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float left = x - r.PadX, bottom = top + r.PadY - r.Height;
         if (c.Rotation == 0)
         {
-            // whole canvas pixels keep glyph edges crisp
-            left = MathF.Round(left);
-            bottom = MathF.Round(bottom);
+            // whole target pixels keep glyph edges crisp
+            float px = draw.Scale;
+            left = MathF.Round(left * px) / px;
+            bottom = MathF.Round(bottom * px) / px;
         }
         var q = Quad.FromRect(new Rect(left, bottom, r.Width, r.Height), c.Rotation, c.Origin);
         draw.Quad(entry.Handle.Id, Corners(q), Vector2.Zero, Vector2.One, tint);

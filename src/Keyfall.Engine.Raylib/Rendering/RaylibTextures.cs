@@ -36,6 +36,19 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
         return rgba;
     }
 
+    /// <summary>Decodes a PNG into a native bitmap and uploads it; null when it does not decode to the expected size.</summary>
+    private static Raylib_cs.Texture2D? UploadEncoded(byte[] encoded, int width, int height)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec == null || codec.Info.Width != width || codec.Info.Height != height) return null;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        var r = codec.GetPixels(info, bitmap.GetPixels());
+        if (r != SKCodecResult.Success && r != SKCodecResult.IncompleteInput) return null;
+        return RaylibWindow.UploadRgba(bitmap.GetPixelSpan(), width, height);
+    }
+
     public void Release(Texture2D texture)
     {
         if (texture.HostHandle is GpuTexture g)
@@ -52,10 +65,19 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
         if (texture.IsReleased) return null;
         var g = texture.HostHandle as GpuTexture;
         if (g != null && g.Version == texture.Version && g.Smooth == texture.Smooth) return g;
-        var px = texture.GetPixels();
+        Raylib_cs.Texture2D uploaded;
+        if (!texture.HasPixels && texture.EncodedData is { } png && UploadEncoded(png, texture.Width, texture.Height) is { } direct)
+            uploaded = direct; // decoded into native memory and uploaded from there: no managed copy at all
+        else
+        {
+            bool decodedHere = !texture.HasPixels;
+            uploaded = RaylibWindow.UploadRgba(texture.GetPixels(), texture.Width, texture.Height);
+            // the GPU holds the image now; a PNG's decoded copy would only double it (it decodes again if ever needed)
+            if (decodedHere) texture.ReleaseDecodedPixels();
+        }
         if (g != null) { UnloadTexture(g.Texture); Live--; }
         g ??= new GpuTexture();
-        g.Texture = RaylibWindow.UploadRgba(px, texture.Width, texture.Height);
+        g.Texture = uploaded;
         if (!texture.Smooth) SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Point);
         g.Version = texture.Version;
         g.Smooth = texture.Smooth;

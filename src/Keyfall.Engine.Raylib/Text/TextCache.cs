@@ -100,8 +100,10 @@ public sealed class TextCache<THandle> : IDisposable
         ShapedLine layout;
         if (_layouts.Remove(key, out var l)) layout = l.Layout;
         else layout = _layout.Layout(text, style);
-        var raster = _raster.Rasterize(layout, style);
-        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.Rgba.Length, Recurring = _released.Contains(key) };
+        var raster = _raster.Rasterize(layout, style, pooled: true);
+        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.ByteCount, Recurring = _released.Contains(key) };
+        raster.ReleasePixels(); // the texture has them
+
         _entries[key] = e;
         _stats.Bytes += e.Bytes;
         return e;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using SkiaSharp;
 
 namespace Keyfall.Engine.Raylib.Text;
@@ -5,13 +6,28 @@ namespace Keyfall.Engine.Raylib.Text;
 /// <summary>RGBA pixels (straight alpha, rows top-down) of one rasterised text, and where the text block sits in it.</summary>
 public sealed class RasterizedText
 {
-    public required byte[] Rgba { get; init; }
-    public int Width { get; init; }
-    public int Height { get; init; }
+    private bool _pooled;
+
+    /// <summary>The pixels (at least <see cref="ByteCount"/> bytes; empty once <see cref="ReleasePixels"/> ran).</summary>
+    public byte[] Rgba { get; private set; } = [];
+    public int Width { get; private init; }
+    public int Height { get; private init; }
+    public int ByteCount => Width * Height * 4;
+
+    internal static RasterizedText Create(byte[] rgba, bool pooled, int w, int h, float pad, ShapedLine layout) =>
+        new() { Rgba = rgba, _pooled = pooled, Width = w, Height = h, PadX = pad, PadY = pad, Layout = layout };
+
+    /// <summary>Gives the pixels back once they are uploaded; the metrics stay.</summary>
+    public void ReleasePixels()
+    {
+        if (_pooled && Rgba.Length > 0) ArrayPool<byte>.Shared.Return(Rgba);
+        Rgba = [];
+    }
+
     /// <summary>Distance from the bitmap's left/top edge to the text block's left/top edge (room for outline and shadow).</summary>
-    public float PadX { get; init; }
-    public float PadY { get; init; }
-    public required ShapedLine Layout { get; init; }
+    public float PadX { get; private init; }
+    public float PadY { get; private init; }
+    public ShapedLine Layout { get; private init; } = null!;
 }
 
 /// <summary>Draws a laid-out text with Skia: optional soft shadow, optional outline, then the fill.</summary>
@@ -23,7 +39,9 @@ public sealed class TextRasterizer
     /// <summary>Largest texture side every GL 3.3 driver supports.</summary>
     public const int MaxTextureSize = 4096;
 
-    public RasterizedText Rasterize(ShapedLine layout, in RasterStyle style)
+    /// <param name="pooled">the pixels come from the shared array pool: the caller uploads them, then calls
+    /// <see cref="RasterizedText.ReleasePixels"/>, so rasterising in play allocates no pixel arrays</param>
+    public RasterizedText Rasterize(ShapedLine layout, in RasterStyle style, bool pooled = false)
     {
         float outline = style.OutlineRgba != 0 ? MathF.Max(1.5f, style.Size * OutlineWidth) : 0;
         float shadow = style.Shadow ? MathF.Max(1f, style.Size * ShadowOffset) : 0;
@@ -72,9 +90,9 @@ public sealed class TextRasterizer
                 foreach (var b in blobs) b?.Dispose();
             }
         }
-        var rgba = new byte[w * h * 4];
+        var rgba = pooled ? ArrayPool<byte>.Shared.Rent(w * h * 4) : new byte[w * h * 4];
         Unpremultiply(bitmap.GetPixelSpan(), rgba);
-        return new RasterizedText { Rgba = rgba, Width = w, Height = h, PadX = pad, PadY = pad, Layout = layout };
+        return RasterizedText.Create(rgba, pooled, w, h, pad, layout);
     }
 
     private static SKTextBlob? BuildBlob(GlyphRun run)

@@ -34,7 +34,21 @@ public sealed class CanvasDraw
 
     public CanvasDraw(int canvasHeight) => _canvasHeight = canvasHeight;
 
-    public void BeginFrame() { QuadsDrawn = 0; _clipDepth = 0; }
+    /// <summary>Pixels of the render target per canvas unit (below 1 when the canvas is drawn at the window's size).</summary>
+    public float Scale { get; private set; } = 1;
+    private int _originX, _originY, _canvasWidth;
+
+    /// <summary>
+    /// Starts a frame into the current target, where the canvas covers the pixels from (<paramref name="originX"/>,
+    /// <paramref name="originY"/>) (GL's bottom-up pixels) at <paramref name="scale"/> pixels per unit. Nothing is
+    /// drawn outside the canvas (the window's bars stay black).
+    /// </summary>
+    public void BeginFrame(float scale = 1, int originX = 0, int originY = 0, int canvasWidth = 0)
+    {
+        QuadsDrawn = 0; _clipDepth = 0; Scale = scale; _originX = originX; _originY = originY;
+        _canvasWidth = canvasWidth;
+        if (canvasWidth > 0) ApplyClip();
+    }
 
     public static uint WhiteTexture => Rlgl.GetTextureIdDefault();
 
@@ -214,9 +228,13 @@ public sealed class CanvasDraw
     private void ApplyClip()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_clipDepth == 0) { EndScissorMode(); return; }
-        var c = _clips[Math.Min(_clipDepth, _clips.Length) - 1];
-        // raylib's scissor takes y-down window-style coordinates of the current target
-        BeginScissorMode(c.X, _canvasHeight - (c.Y + c.H), c.W, c.H);
+        if (_clipDepth == 0 && _canvasWidth == 0) { Rlgl.DisableScissorTest(); return; }
+        var c = _clipDepth == 0 ? (X: 0, Y: 0, W: _canvasWidth, H: _canvasHeight) : _clips[Math.Min(_clipDepth, _clips.Length) - 1];
+        // GL's scissor is in bottom-up pixels of the target, as canvas y is
+        float s = Scale;
+        int x0 = (int)MathF.Floor(c.X * s), x1 = (int)MathF.Ceiling((c.X + c.W) * s);
+        int y0 = (int)MathF.Floor(c.Y * s), y1 = (int)MathF.Ceiling((c.Y + c.H) * s);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_originX + x0, _originY + y0, x1 - x0, y1 - y0);
     }
 }

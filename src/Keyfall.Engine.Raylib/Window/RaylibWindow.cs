@@ -18,8 +18,8 @@ public sealed record WindowOptions
     public int CanvasHeight { get; init; } = 2359;
     public string Title { get; init; } = "Keyfall";
     public bool VSync { get; init; } = true;
-    /// <summary>Frame cap without vsync; 0 = as fast as possible.</summary>
-    public int MaxFps { get; init; } = 0;
+    /// <summary>Frame cap when vsync is off or has no effect: null = the display's refresh (60 Hz when unknown), 0 = none.</summary>
+    public int? Fps { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many frames; 0 = run until closed.</summary>
     public long Frames { get; init; }
@@ -33,8 +33,8 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    private RenderTexture2D _canvas;
-    private bool _open;
+    private RenderTexture2D _full;
+    private bool _open, _hasFull;
     private readonly Queue<string> _pendingShots = new();
 
     public WindowOptions Options { get; }
@@ -42,6 +42,12 @@ public sealed class RaylibWindow : IDisposable
     public Letterbox Letterbox => new(Options.CanvasWidth, Options.CanvasHeight, GetScreenWidth(), GetScreenHeight());
     public bool ShouldClose => WindowShouldClose();
     public Color ClearColor { get; set; } = new(8, 9, 20, 255);
+    /// <summary>Window pixels per canvas unit: the canvas is drawn at the size the window shows it.</summary>
+    public float RenderScale { get; private set; } = 1;
+    /// <summary>Draws the current frame again; used to draw a screenshot at the full reference size.</summary>
+    public Action? Redraw { get; set; }
+    /// <summary>The display's refresh rate in Hz, 0 when unknown.</summary>
+    public int RefreshRate => _open ? GetMonitorRefreshRate(GetCurrentMonitor()) : 0;
 
     public RaylibWindow(WindowOptions options)
     {
@@ -57,6 +63,7 @@ public sealed class RaylibWindow : IDisposable
         try
         {
             RaylibLog.Install();
+            SoftwareGl.LimitRasterThreads();
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             SetConfigFlags(flags);
@@ -80,40 +87,77 @@ public sealed class RaylibWindow : IDisposable
         }
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back button)
-        SetTargetFPS(Options.VSync ? 0 : Options.MaxFps);
-        _canvas = LoadRenderTexture(Options.CanvasWidth, Options.CanvasHeight);
-        SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        SetTargetFPS(0); // the host paces frames itself (see FramePacer)
         if (Options.Fullscreen) ToggleBorderlessWindowed();
     }
 
-    /// <summary>Starts drawing into the canvas.</summary>
+    private void BeginCanvas(float scale, int originX, int originY)
+    {
+        // canvas units in, target pixels out
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Options.CanvasWidth, Options.CanvasHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Draw.BeginFrame(scale, originX, originY, Options.CanvasWidth);
+    }
+
+    /// <summary>
+    /// Starts a frame: the canvas is drawn straight into the window's letterbox at the size it is shown. Software GL
+    /// pays for every pixel filled, and a canvas at the reference size, scaled down afterwards, filled four pixels and
+    /// then copied them for each one a 540-pixel-wide window shows.
+    /// </summary>
     public void BeginFrame(bool clear = true)
     {
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-        BeginTextureMode(_canvas);
-        if (clear) ClearBackground(ClearColor);
-        Draw.BeginFrame();
-    }
-
-    /// <summary>Ends the canvas and takes the queued screenshots of it (the batch is flushed first).</summary>
-    public void EndFrameCanvas()
-    {
-        while (Draw.ClipDepth > 0) Draw.PopClip();
-        EndTextureMode(); // flushes the batch, so the texture holds the whole frame
-        while (_pendingShots.TryDequeue(out var path)) SaveCanvasPng(path);
-    }
-
-    /// <summary>Shows the canvas letterboxed in the window; waits for vsync when on.</summary>
-    public void Present()
-    {
         BeginDrawing();
         ClearBackground(Color.Black);
         var (x, y, w, h) = Letterbox.Destination;
-        // render textures are stored bottom-up: a negative source height flips them upright
-        DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, Options.CanvasWidth, -Options.CanvasHeight),
-            new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        int x0 = (int)MathF.Round(x), y0 = (int)MathF.Round(y);
+        int w0 = Math.Max(1, (int)MathF.Round(w)), h0 = Math.Max(1, (int)MathF.Round(h));
+        int bottom = GetScreenHeight() - (y0 + h0);
+        Rlgl.Viewport(x0, bottom, w0, h0);
+        RenderScale = w0 / (float)Options.CanvasWidth;
+        BeginCanvas(RenderScale, x0, bottom);
+        if (clear) ClearBackground(ClearColor);
+    }
+
+    /// <summary>Ends the canvas (the batch is flushed) and takes the queued screenshots.</summary>
+    public void EndFrameCanvas()
+    {
+        while (Draw.ClipDepth > 0) Draw.PopClip();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (_pendingShots.Count > 0 && Redraw != null)
+        {
+            // a screenshot is always at the reference size: the frame is drawn once more into a full-size canvas
+            if (!_hasFull) { _full = LoadRenderTexture(Options.CanvasWidth, Options.CanvasHeight); _hasFull = true; }
+            BeginTextureMode(_full);
+            BeginCanvas(1, 0, 0);
+            Redraw();
+            while (Draw.ClipDepth > 0) Draw.PopClip();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            EndTextureMode(); // back to the window, its viewport and projection
+            while (_pendingShots.TryDequeue(out var path)) SaveCanvasPng(_full, path);
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, GetRenderWidth(), GetRenderHeight(), 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+    }
+
+    /// <summary>Draws the haptics pulse over the frame and shows it; waits for vsync when on.</summary>
+    public void Present()
+    {
         if (PulseStrength > 0)
         {
+            var (x, y, w, h) = Letterbox.Destination;
             // the desktop's stand-in for a vibration: a glow around the canvas that fades out
             var c = PulseColor;
             c.A = (byte)(c.A * Math.Clamp(PulseStrength, 0, 1));
@@ -136,9 +180,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Saves the canvas of the current frame to a PNG once the frame is complete.</summary>
     public void QueueScreenshot(string path) => _pendingShots.Enqueue(path);
 
-    private unsafe void SaveCanvasPng(string path)
+    private static unsafe void SaveCanvasPng(RenderTexture2D canvas, string path)
     {
-        var image = LoadImageFromTexture(_canvas.Texture);
+        var image = LoadImageFromTexture(canvas.Texture);
         try
         {
             ImageFlipVertical(ref image);
@@ -174,9 +218,32 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
-        UnloadRenderTexture(_canvas);
+        if (_hasFull) UnloadRenderTexture(_full);
         CloseWindow();
     }
+}
+
+/// <summary>
+/// Mesa's software rasteriser (llvmpipe) splits every frame across one thread per core. For a canvas of this size
+/// the hand-off costs more than it saves: the play scene at 60 fps took 1.1-1.5 cores with 15 raster threads and
+/// 0.85-0.95 with one, at the same frame rate. The variable must be set before the GL context exists; a value the
+/// user set is kept, and hardware drivers never read it.
+/// </summary>
+internal static class SoftwareGl
+{
+    private const string Variable = "LP_NUM_THREADS";
+
+    public static void LimitRasterThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) != null) return;
+        // the runtime keeps its own copy of the environment: Mesa reads the process's, so libc sets it
+        try { setenv(Variable, "1", 0); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl, CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 }
 
 public sealed class NoDisplayException(string reason) : Exception($"{DisplayProbe.NoDisplayMessage} ({reason})");

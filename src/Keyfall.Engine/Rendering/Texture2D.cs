@@ -58,6 +58,15 @@ public sealed class Texture2D
 
     public bool HasPixels => _pixels != null;
 
+    /// <summary>
+    /// Drops decoded pixels that can be decoded again from <see cref="EncodedData"/> (a host calls this once its GPU
+    /// copy is made, so a texture is not held twice). Pixels given directly are kept: they exist nowhere else.
+    /// </summary>
+    public void ReleaseDecodedPixels()
+    {
+        if (EncodedData != null) _pixels = null;
+    }
+
     /// <summary>Replaces the pixels (same size).</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {

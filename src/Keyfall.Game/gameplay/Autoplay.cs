@@ -25,7 +25,9 @@ public sealed class AutoplayReport
     public string songId = "";
     public int points, maxScore, perfect, great, miss, stars, coins, holds;
     public long frames;
-    public double songSeconds, wallSeconds, bytesAllocatedPerFrame;
+    public double songSeconds, wallSeconds;
+    /// <summary>Bytes allocated per steady frame by every thread of the process, and by the main thread alone.</summary>
+    public double bytesAllocatedPerFrame, bytesAllocatedMainThreadPerFrame;
     /// <summary>Largest gap seen between where the field is and where the audio clock says it should be.</summary>
     public double maxDriftMs;
     public bool success;
@@ -49,6 +51,7 @@ public sealed class AutoplayReport
             w.WriteNumber("songSeconds", Math.Round(songSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
             w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bytesAllocatedPerFrame, 2));
+            w.WriteNumber("bytesAllocatedMainThreadPerFrame", Math.Round(bytesAllocatedMainThreadPerFrame, 2));
             w.WriteNumber("maxDriftMs", Math.Round(maxDriftMs, 2));
             w.WriteBoolean("success", success);
             w.WriteEndObject();
@@ -93,6 +96,15 @@ public sealed class AutoplayBot : Component
     private long _steadyBytes, _steadyStartBytes;
     private bool _steady;
     private double _maxDrift;
+    private long _steadyStartAll, _steadyAll;
+    private bool _steadyEnded;
+
+    private void EndSteady()
+    {
+        _steadyEnded = true;
+        _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
+        _steadyAll = GC.GetTotalAllocatedBytes(true) - _steadyStartAll;
+    }
     private readonly Stopwatch _wall = new();
 
     protected override void Update()
@@ -113,9 +125,9 @@ public sealed class AutoplayBot : Component
         // steady play: from three seconds into the audio until the scroll stops
         var sm = Audio.SoundManager.Instance;
         bool playing = sm != null && sm.CheckNowPlay() && sm.GetSouceTime() > 3f && m.Playing;
-        if (playing && !_steady) { _steady = true; _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyFrames = 0; }
+        if (playing && !_steady) { _steady = true; _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyStartAll = GC.GetTotalAllocatedBytes(true); _steadyFrames = 0; }
         else if (_steady && playing) _steadyFrames++;
-        else if (_steady && !playing && _steadyBytes == 0 && _steadyFrames > 0) _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
+        else if (_steady && !playing && !_steadyEnded && _steadyFrames > 0) EndSteady();
 
         if (sm != null && sm.CheckNowPlay() && m.Scrolling && !m.EverStopped && m.min_speed > 0)
         {
@@ -155,7 +167,7 @@ public sealed class AutoplayBot : Component
     {
         _done = true;
         _wall.Stop();
-        if (_steady && _steadyBytes == 0) _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
+        if (_steady && !_steadyEnded) EndSteady();
         var pc = PointCount.Instance;
         var r = new AutoplayReport
         {
@@ -171,7 +183,8 @@ public sealed class AutoplayBot : Component
             frames = _frames,
             songSeconds = m.clip?.Length ?? 0,
             wallSeconds = _wall.Elapsed.TotalSeconds,
-            bytesAllocatedPerFrame = _steadyFrames > 0 ? (double)_steadyBytes / _steadyFrames : 0,
+            bytesAllocatedPerFrame = _steadyFrames > 0 ? (double)_steadyAll / _steadyFrames : 0,
+            bytesAllocatedMainThreadPerFrame = _steadyFrames > 0 ? (double)_steadyBytes / _steadyFrames : 0,
             maxDriftMs = _maxDrift,
             success = m.if_success,
         };

@@ -91,16 +91,18 @@ public static class PlayHud
         }
         (line.star1, line.star2, line.star3) = (stars[0], stars[1], stars[2]);
         // the frame-rate meter counts for the analytics report; its label shows only when asked for
-        var fps = Ui.Node(root, "fps", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(200, 40));
+        // top right, clear of the banner at the bottom
+        var fps = Ui.Node(root, "fps", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 48));
+        fps.Transform.Pivot = new Vector2(1, 1);
         line.fpsMeter = fps.AddComponent<FpsMeter>();
         line.fpsMeter.Enabled = false;
-        if (line.fpsMeter.Label is { } label && !ShowFps) label.GameObject.SetActive(false);
+        line.fpsMeter.Shown = ShowFps;
         return (line, markerImg);
     }
 
-    /// <summary>The corner frame-rate label: off unless asked for with the setting "show-fps" (<c>--set show-fps=true</c>).</summary>
-    public static bool ShowFps => Application.GetSetting(ShowFpsSetting, "false") == "true";
-    public const string ShowFpsSetting = "show-fps";
+    /// <summary>The corner frame-rate label: off unless asked for (<c>--show-fps</c>, or <c>--set show-fps=true</c>, which the settings read as the same key).</summary>
+    public static bool ShowFps => string.Equals(Application.GetSetting(ShowFpsSetting, "false"), "true", StringComparison.OrdinalIgnoreCase);
+    public const string ShowFpsSetting = "ShowFps";
 
     private static GameObject Hearts(GameObject hud)
     {

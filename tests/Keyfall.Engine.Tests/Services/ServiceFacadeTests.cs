@@ -252,6 +252,8 @@ public sealed class ServiceFacadeTests : IDisposable
         Assert.False(fx.IsLoaded);
 
         var spectrum = new float[64];
+        // looping, so a decode slowed by a loaded machine still finds the source playing when it arrives
+        source.Loop = true;
         source.Play();
         host.RunFor(0.2f);
         source.GetSpectrumData(spectrum, 0);

@@ -103,6 +103,21 @@ public sealed class CatalogueTests : IDisposable
         Assert.False(_prefs.HasKey("EN011totalPoint"));   // stored protected, not under the bare key
     }
 
+    [Fact]
+    public void A_record_built_without_reading_never_lowers_what_is_stored()
+    {
+        // the catalogue no longer reads every record at build; a lower value must still not overwrite a stored best
+        SecurePrefs.SetInt("EN012totalPoint", 800);
+        SecurePrefs.SetInt("EN012starNum", 3);
+        var data = new MusicData(new MusicInfo { musicId = "EN012", unlockType = "video" });
+        data.Score = 300;
+        data.StarNum = 1;
+        Assert.Equal(800, SecurePrefs.GetInt("EN012totalPoint"));
+        Assert.Equal(3, SecurePrefs.GetInt("EN012starNum"));
+        data.Score = 900;
+        Assert.Equal(900, SecurePrefs.GetInt("EN012totalPoint"));
+    }
+
     [Theory]
     [InlineData("C", false, "A")]             // wraps from the last to the first
     [InlineData("A", false, "B")]

@@ -70,7 +70,8 @@ public class PlaySceneFaultTests
         var meter = h.M.starLine!.fpsMeter!;
         Assert.True(meter.Enabled);
         Assert.True(meter.CurrentFps > 0);
-        Assert.False(meter.Label!.GameObject.ActiveInHierarchy);
+        Assert.False(meter.Shown);
+        Assert.DoesNotContain(h.Host.VisibleTexts(), t => t.Contains("FPS"));
     }
 
     [Fact]

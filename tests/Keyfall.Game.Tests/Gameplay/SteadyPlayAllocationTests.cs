@@ -7,7 +7,8 @@ namespace Keyfall.Game.Tests.Gameplay;
 
 /// <summary>
 /// A minute of a packed song played by the bot on the headless host with the whole game booted as the executable
-/// boots it (catalogue, loaders, progress store, SDK layer, content server): no frame of steady play allocates.
+/// boots it (catalogue, loaders, progress store, SDK layer, content server): no frame of steady play allocates,
+/// on any thread of the process (the main loop, the audio, the loaders and transfers preloading the next songs).
 /// </summary>
 public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDisposable
 {
@@ -30,7 +31,7 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
     }
 
     [Fact]
-    public void A_minute_of_steady_play_allocates_nothing_in_any_frame()
+    public void A_minute_of_steady_play_allocates_nothing_in_any_frame_on_any_thread()
     {
         string song = File.Exists(Path.Combine(AssetsDir(), "json", "EN108.json")) ? "EN108" : (string)PackedSongTests.PackedSongs().First()[0];
         var launch = new GameLaunch { AutoplaySong = song };
@@ -47,7 +48,10 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
 
         // loading runs on worker threads in real time
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        bool Steady() => MainGameManager.Instance is { Playing: true } && Audio.SoundManager.Instance is { } sm && sm.CheckNowPlay() && sm.GetSouceTime() > 3f;
+        // the next songs are preloaded as the scene opens; stepped time runs far ahead of a real transfer, so their
+        // downloads are let finish first (a player reads the intro meanwhile): what is left is the steady frame
+        bool Steady() => MainGameManager.Instance is { Playing: true } && Audio.SoundManager.Instance is { } sm && sm.CheckNowPlay()
+                         && sm.GetSouceTime() > 3f && host.BackgroundWork == 0;
         while (!Steady())
         {
             Assert.True(watch.Elapsed.TotalSeconds < 60, "play never started; errors: " + string.Join("; ", host.Errors));
@@ -67,24 +71,31 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
         {
             var m = MainGameManager.Instance!;
             int frames = 0, exemptFrames = 0;
+            long otherThreads = 0;
             var offenders = new List<string>();
             int perfectBefore = PointCount.Instance!.perfectCount;
             for (int i = 0; i < 60 * 60 && m.Playing && !m.Finished && !m.Failed; i++)
             {
                 exempt = false;
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = GC.GetAllocatedBytesForCurrentThread(), beforeAll = GC.GetTotalAllocatedBytes(precise: true);
                 host.Step(Dt);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long others = GC.GetTotalAllocatedBytes(precise: true) - beforeAll - bytes;
                 frames++;
                 if (exempt) { exemptFrames++; continue; }
+                otherThreads += others;
                 if (bytes != 0 && offenders.Count < 20) offenders.Add($"frame {i} (audio {Audio.SoundManager.Instance!.GetSouceTime():F2} s): {bytes} B");
             }
             output.WriteLine($"{song}: {frames} steady frames, {exemptFrames} with an analytics event or idle release, " +
-                             $"{PointCount.Instance!.perfectCount - perfectBefore} tiles touched");
+                             $"{PointCount.Instance!.perfectCount - perfectBefore} tiles touched, {otherThreads} B on other threads");
             Assert.True(frames >= 50 * 60, $"only {frames} steady frames");
             Assert.True(PointCount.Instance!.perfectCount - perfectBefore > 60, "the bot touched too few tiles to mean anything");
             Assert.True(exemptFrames <= 3, $"{exemptFrames} frames with analytics or release work");
             Assert.True(offenders.Count == 0, "frames that allocated: " + string.Join("; ", offenders));
+            // the other threads are counted process-wide, so the test runner's own messages (a few hundred bytes to a
+            // few KB over the minute, more in a full run) are in there too; preloading, decoding or transfers in play
+            // would be megabytes, and any per-frame churn above 18 B a frame crosses this line
+            Assert.True(otherThreads <= 64 * 1024, $"{otherThreads} B allocated on other threads during a minute of play");
         }
         finally
         {

@@ -69,8 +69,11 @@ public sealed class MusicCenter
         var row = TableTool.Tables.MusicTable["name", country.ToString()];
         var path = row.Localpath ?? throw new InvalidDataException($"catalogue row {country} has no path");
         var text = ReadCatalogue(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing");
-        Build(CatalogueReader.Parse(text), CatalogueReader.Parse(text));
-        foreach (var id in musicIdList) CreateDescriptors(musicDic[id]);
+        var entries = CatalogueReader.Parse(text);
+        Build(entries, entries);
+        var clipFolder = Application.PersistentDataPath + "/" + ClipInfo.FOLDER_CACHE_CLIP;
+        var cached = Directory.Exists(clipFolder) ? new HashSet<string>(Directory.EnumerateFiles(clipFolder), StringComparer.Ordinal) : new HashSet<string>();
+        foreach (var id in musicIdList) CreateDescriptors(musicDic[id], cached);
         nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1));
         IsBuilt = true;
         AfterBuild?.Invoke();
@@ -109,7 +112,7 @@ public sealed class MusicCenter
         _ = ordered; // the second parse only mirrors the file's entry count; the display order holds the catalogue's objects
     }
 
-    private void CreateDescriptors(MusicInfo m)
+    private void CreateDescriptors(MusicInfo m, IReadOnlySet<string> cachedClips)
     {
         var id = m.musicId!;
         var root = Application.PersistentDataPath;
@@ -127,7 +130,7 @@ public sealed class MusicCenter
             MusicId = id, AddressType = audio.Type, LoadPath = audio.LoadPath, HttpPath = audio.HttpPath, CachePath = audio.CachePath,
         };
         clipInfos[id] = clip;
-        clipLoader.Register(clip);
+        clipLoader.Register(clip, cachedClips);
 
         var json = Locate(TableTool.Tables.localMusicJson, LastSegmentChartName(m.json_ruri), m.json_ruri,
             root + "/" + ChartInfo.FOLDER_CACHE_JSON + "/" + CacheNames.ChartFileName(m.json_ruri));

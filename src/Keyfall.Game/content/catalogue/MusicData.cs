@@ -17,8 +17,8 @@ public sealed class MusicData
     {
         MusicId = info.musicId ?? "";
         var kind = info.UnlockType;
+        // the record is read when asked for: a catalogue of thousands of songs reads none of it at start-up
         if (kind == UnlockKind.None || (kind == UnlockKind.Coin && info.UnlockCost <= 0)) IsUnlock = true;
-        _ = IsUnlock; _ = IsLike; _ = Score; _ = StarNum; _ = FinishNum; _ = PlayNum;
     }
 
     public bool IsUnlock
@@ -58,8 +58,10 @@ public sealed class MusicData
         set => Raise(ref _playNum, "playNum", value);
     }
 
+    /// <summary>Stores <paramref name="value"/> only above what is stored (not above a copy that may never have been read).</summary>
     private void Raise(ref int field, string word, int value)
     {
+        field = SecurePrefs.GetInt(MusicId + word, 0);
         if (value <= field) return;
         field = value;
         SecurePrefs.SetInt(MusicId + word, value);

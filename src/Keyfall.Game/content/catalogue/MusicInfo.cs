@@ -58,23 +58,22 @@ public sealed class MusicInfo
     public override string ToString() => musicId ?? "(no id)";
 }
 
+/// <summary>
+/// The catalogue's reader, generated at build time: the first parse at start-up pays no reflection over the entry type.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, IncludeFields = true, AllowTrailingCommas = true,
+    ReadCommentHandling = JsonCommentHandling.Skip, NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    Converters = [typeof(CatalogueReader.LenientStringConverter)])]
+[JsonSerializable(typeof(List<MusicInfo?>))]
+internal sealed partial class CatalogueJson : JsonSerializerContext;
+
 /// <summary>Reads the catalogue file: a JSON array of entries; numbers are accepted where texts are expected.</summary>
 public static class CatalogueReader
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        IncludeFields = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        Converters = { new LenientStringConverter() },
-    };
-
     /// <summary>Parses the file; a document that is not an array of objects throws <see cref="JsonException"/>.</summary>
     public static List<MusicInfo> Parse(string text)
     {
-        var list = JsonSerializer.Deserialize<List<MusicInfo?>>(text, Options) ?? throw new JsonException("catalogue is null");
+        var list = JsonSerializer.Deserialize(text, CatalogueJson.Default.ListMusicInfo) ?? throw new JsonException("catalogue is null");
         var result = new List<MusicInfo>(list.Count);
         foreach (var entry in list)
         {
@@ -86,7 +85,7 @@ public static class CatalogueReader
         return result;
     }
 
-    private sealed class LenientStringConverter : JsonConverter<string>
+    internal sealed class LenientStringConverter : JsonConverter<string>
     {
         public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
         {

@@ -41,9 +41,12 @@ public sealed class ClipLoader
     }
 
     /// <summary>Lists a downloaded file that is already on the device, ordered by its creation time (oldest first).</summary>
-    public void Register(ClipInfo info)
+    /// <param name="cachedFiles">the files of the cache folder, listed once by a caller registering many songs
+    /// (a file check per song made the catalogue's build slow); null checks this one file</param>
+    public void Register(ClipInfo info, IReadOnlySet<string>? cachedFiles = null)
     {
-        if (info.AddressType != AddressType.Http || !File.Exists(info.CachePath) || _cacheList.Contains(info)) return;
+        if (info.AddressType != AddressType.Http) return;
+        if (!(cachedFiles?.Contains(info.CachePath) ?? File.Exists(info.CachePath)) || _cacheList.Contains(info)) return;
         info.CacheTime = File.GetCreationTimeUtc(info.CachePath);
         int at = _cacheList.FindIndex(e => e.CacheTime > info.CacheTime);
         if (at < 0) _cacheList.Add(info); else _cacheList.Insert(at, info);

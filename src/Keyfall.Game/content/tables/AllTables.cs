@@ -3,6 +3,16 @@ using System.Text.Json.Serialization;
 
 namespace Corvid.Excel2Json.Export;
 
+/// <summary>
+/// The table document's reader, generated at build time: the first read at start-up builds no reflection metadata
+/// over the thirteen table types.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, IncludeFields = true, AllowTrailingCommas = true,
+    ReadCommentHandling = JsonCommentHandling.Skip, NumberHandling = JsonNumberHandling.AllowReadingFromString)]
+[JsonSerializable(typeof(AllTables))]
+[JsonSerializable(typeof(TableVector3[]), TypeInfoPropertyName = "TableVector3Items")] // its default name is taken by TableVector3Array
+internal sealed partial class AllTablesJson : JsonSerializerContext;
+
 /// <summary>Every table of the exported document, with lookups by id and by name.</summary>
 public sealed class AllTables
 {
@@ -27,19 +37,11 @@ public sealed class AllTables
 
     internal const string NotBuilt = "未构建AllTable实例";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        IncludeFields = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
 
     /// <summary>Parses the document and makes it the current tables. A document that does not parse throws and changes nothing.</summary>
     public static AllTables Build(string text)
     {
-        var tables = JsonSerializer.Deserialize<AllTables>(text, Options)
+        var tables = JsonSerializer.Deserialize(text, AllTablesJson.Default.AllTables)
                      ?? throw new JsonException("table document is null");
         // A table absent from the file reads as an empty one, so its lookups fail like any other miss.
         tables.AALabel ??= new(); tables.VipInfos ??= new(); tables.localClip ??= new(); tables.localCover ??= new();

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Keyfall.Engine;
+using Keyfall.Game.Content;
+using Keyfall.Game.Progress;
+
+namespace Keyfall.Benchmarks;
+
+/// <summary>
+/// The game's real catalogue path, <see cref="MusicCenter.BuildCatalogue"/> (parse, order, records, descriptors,
+/// picker, groups) over a catalogue of generated songs: warmed, on its first call in a fresh process, and its growth.
+/// </summary>
+public static class CatalogueFigures
+{
+    public const string FirstCallVerb = "catalogue-first";
+
+    public static void Run()
+    {
+        if (FindAssets() is not { } assets) { Report.Row("catalogue real path", "skipped: assets/ not built"); return; }
+        double first = FirstCallInChild();
+        using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = assets, EchoLog = false });
+        var sizes = new[] { 2000, 20000, 200000 };
+        var perSong = new List<string>();
+        double at2000 = 0;
+        foreach (int n in sizes)
+        {
+            var json = RealShaped(assets, n);
+            var mc = new MusicCenter { ReadCatalogue = _ => json };
+            int reps = n >= 200000 ? 2 : n >= 20000 ? 5 : 20;
+            var (us, _) = Report.Measure(() => mc.BuildCatalogue(), 1, reps);
+            if (n == 2000) at2000 = us / 1000;
+            perSong.Add($"{n:N0}: {us / 1000:F1} ms ({us / n:F2} µs/song)");
+        }
+        Report.Row("catalogue real path, 2,000 songs warmed", $"{at2000:F2} ms (goal < 5 ms; was 12.7 ms)");
+        Report.Row("catalogue real path, 2,000 songs, first call in a fresh process", $"{first:F1} ms (goal < 20 ms; was 84-109 ms)");
+        Report.Row("catalogue real path, growth", string.Join("; ", perSong) + " (was 3 s at 200,000)");
+    }
+
+    /// <summary>Run by the child process: one build of 2,000 songs, the first in the process.</summary>
+    public static int FirstCall()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = FindAssets(), EchoLog = false });
+        _ = Corvid.Excel2Json.Export.TableTool.Tables; // the tables are read before the catalogue at start-up too
+        var json = RealShaped(FindAssets()!, 2000);
+        var mc = new MusicCenter { ReadCatalogue = _ => json };
+        var sw = Stopwatch.StartNew();
+        mc.BuildCatalogue();
+        Console.WriteLine($"first {sw.Elapsed.TotalMilliseconds:F2}");
+        return 0;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> entries shaped like the packed catalogue's (every field, cover and chart URLs),
+    /// made from its entries with new ids; songs after the packed ones are downloads, as in a real catalogue.
+    /// </summary>
+    private static string RealShaped(string assets, int count)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(assets, "MusicList/ALL.json")));
+        var templates = doc.RootElement.EnumerateArray().Select(e => (Id: e.GetProperty("musicId").GetString()!, Text: e.GetRawText())).ToArray();
+        var sb = new System.Text.StringBuilder("[");
+        for (int i = 0; i < count; i++)
+        {
+            var (id, text) = templates[i % templates.Length];
+            if (i > 0) sb.Append(',');
+            sb.Append(i < templates.Length ? text : text.Replace(id, $"S{i:D6}"));
+        }
+        return sb.Append(']').ToString();
+    }
+
+    private static double FirstCallInChild()
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        var self = typeof(CatalogueFigures).Assembly.Location;
+        if (!Environment.ProcessPath!.EndsWith("Keyfall.Benchmarks", StringComparison.Ordinal)) psi.ArgumentList.Add(self);
+        psi.ArgumentList.Add(FirstCallVerb);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("first ", StringComparison.Ordinal))
+                return double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
+        return double.NaN;
+    }
+
+    private static string? FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "assets");
+            if (File.Exists(Path.Combine(p, "manifest.json"))) return p;
+        }
+        return null;
+    }
+}
