@@ -9,7 +9,7 @@ public static class JourneyScripts
 
     /// <summary>
     /// The player's hands: every lane key in turn, then a short pause. A key only reaches a tile covering the line,
-    /// so pressing the empty lanes does nothing; an easy song's tiles cover the line longer than one round (0.18 s at 300 frames a second, 0.28 s at 60).
+    /// so pressing the empty lanes does nothing; an easy song's tiles cover the line longer than one round (0.23 s at 60 frames a second).
     /// </summary>
     public static string Mash(int rounds)
     {
@@ -62,60 +62,80 @@ public static class JourneyScripts
         click hud/returnBtn
         wait-scene MusicHall 20
         wait 2.5
-        screenshot 15-hall
+        screenshot 16-hall
         type minuet
         wait 1.5
-        screenshot 16-search
+        screenshot 17-search
         click {SearchRow}/beforeunlock/Coinbtn
         wait-scene MainGame 20
         wait 1
-        screenshot 17-coin-unlocked-song
+        screenshot 18-coin-unlocked-song
         click hud/returnBtn
         wait-scene MusicHall 20
         wait 2.5
-        screenshot 18-hall-after-unlock
+        screenshot 19-hall-after-unlock
         type canon
         wait 1.5
-        screenshot 19-search-canon
+        screenshot 20-search-canon
         click {SearchRow}/beforeunlock/Playbtn
         wait 1
-        screenshot 20-advert
+        screenshot 21-advert
         wait-scene MainGame 20
         wait 1
-        screenshot 21-advert-unlocked-song
+        screenshot 22-advert-unlocked-song
         click hud/returnBtn
         wait-scene MusicHall 20
         wait 1.5
         click MusicHall/TabBar/Tab_Leaderboard
         wait 2.5
-        screenshot 22-leaderboard
+        screenshot 23-leaderboard
         quit
         """;
 
     /// <summary>
-    /// Rounds of <see cref="Mash"/> for the revive: 60 s of the song at 300 frames a second, 96 s at 60. Its middle
-    /// is at 56 s and its end at 111 s, so the hearts go where a revive is offered at any rate between.
+    /// Rounds of <see cref="Mash"/> for the revive: a round is 0.23 s in the window, which holds 60 frames a second,
+    /// so the keys stop about 74 s in (0.27 s and 88 s at 45 frames a second). The song's middle is at 56 s and its
+    /// end at 111 s: the hearts go where a revive is offered.
     /// </summary>
-    public const int ReviveRounds = 345;
+    public const int ReviveRounds = 330;
 
-    // A returning player's start is the next song (Ode to Joy, 111 s, no two notes closer than 0.4 s): played by
-    // keys past its middle, then left alone, its last heart goes where a revive is offered; after the revive
-    // the hearts go again and the run fails.
+    // A returning player's start is the next song (Ode to Joy, 111 s, no two notes closer than 0.4 s). Left
+    // alone, its hearts go at once and the run fails; "重玩" plays it again, and it fails again (its
+    // results, the third of the day, give the award song, whose popup is closed). No revive is offered
+    // in the first three songs of a day, so only then is the song played by keys past its middle and left alone:
+    // its last heart goes where a revive is offered. The revive gives one heart back and holds the missed tile on
+    // the line until it is played; a few rounds of keys play it, then the heart goes again and the run fails.
     public static string FailAndRevive(int rounds) => $"""
         wait-scene MainGame 40
         wait 1
         screenshot 11-returning-start
         key Space
+        wait-scene Settlement 40
+        wait 4
+        screenshot 12-failed-results
+        click nextBtn
+        wait-scene MainGame 30
+        wait 1
+        key Space
+        wait-scene Settlement 40
+        wait 4
+        screenshot 13-award-song
+        click awardPopup/buttons/close
+        wait 1
+        click nextBtn
+        wait-scene MainGame 30
+        wait 1
+        key Space
         {Mash(rounds)}
         wait 2
         click misspanel/Slider
         wait 1
-        screenshot 12-revive-video
+        screenshot 14-revive-video
         wait 5.5
-        screenshot 13-revived
+        screenshot 15-revived
+        {Mash(4)}
         wait-scene Settlement 60
         wait 3
-        screenshot 14-failed-results
         quit
         """;
 
@@ -125,15 +145,15 @@ public static class JourneyScripts
         click hud/returnBtn
         wait-scene MusicHall 20
         wait 2.5
-        screenshot 23-restart-hall
+        screenshot 24-restart-hall
         type minuet
         wait 1.5
-        screenshot 24-restart-minuet
+        screenshot 25-restart-minuet
         click MusicHall/Cancel
         wait 1.5
         type canon
         wait 1.5
-        screenshot 25-restart-canon
+        screenshot 26-restart-canon
         quit
         """;
 }

@@ -10,6 +10,7 @@ namespace Keyfall.EndToEnd.Tests.Journey;
 public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<NewPlayerJourney>
 {
     private static bool Gold(Vector3 c) => c.X > 190 && c.Y > 120 && c.Y < 230 && c.Z < 120;
+    private static bool Heart(Vector3 c) => c.X > 200 && c.Y < 140 && c.Z < 160;
     private static bool Pink(Vector3 c) => c.X > 170 && c.Z > 170 && c.Y < 130;   // the video button
     private static bool Cyan(Vector3 c) => c.Z > 150 && c.Y > 140 && c.X < 130;
 
@@ -80,26 +81,33 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     }
 
     [JourneyFact]
-    public void A_run_that_loses_its_hearts_past_the_middle_is_revived_by_a_video_and_then_fails()
+    public void Failed_runs_are_played_again_and_a_run_that_loses_its_hearts_past_the_middle_is_revived_by_a_video()
     {
         var l = Ended("fail-and-revive");
-        var shots = Shots("11-returning-start", "12-revive-video", "13-revived", "14-failed-results").ToArray();
+        var shots = Shots("11-returning-start", "12-failed-results", "13-award-song", "14-revive-video", "15-revived").ToArray();
         foreach (var s in shots) s.AssertDrawn();
         // a returning player has the way back on the start screen; the new player had not
         Assert.True(shots[0].BrightShare(985, 115, 90, 90) > 3 * journey.Screenshot("04-start-tile").BrightShare(985, 115, 90, 90) + 0.01,
             "no return button for a returning player");
+        // three failed runs of the song, the last one after its revive
+        Assert.Equal(3, l.Log.Split('\n').Count(line => line.Contains("results: EN092 settled (失败)")));
+        Assert.False(Gold(shots[1].Mean(538, 271, 40, 40)), "a failed run shows a lit middle star");
         Assert.Contains("click misspanel/Slider: done", l.Log);
-        Assert.Contains("results: EN092 settled (失败)", l.Log);
-        var analytics = File.ReadAllText(Path.Combine(journey.Data, "analytics.jsonl"));
-        Assert.Contains("复活", analytics);
+        var revives = File.ReadAllLines(Path.Combine(journey.Data, "analytics.jsonl")).Where(a => a.Contains("\"level_status\":\"复活\"")).ToList();
+        Assert.Single(revives);
+        // the video card is up over the field, then gone with play going on under new hearts
+        Assert.True(shots[3].DifferentShare(shots[4], 540, 1180, 900, 600) > 0.1, "the video card did not close after its reward");
+        // one heart back, the other two still spent
+        Assert.True(Heart(shots[4].Mean(72, 86, 20, 20)), $"the revive gave no heart back: {shots[4].Mean(72, 86, 20, 20)}");
+        Assert.False(Heart(shots[4].Mean(224, 86, 20, 20)), "the revive gave all hearts back");
     }
 
     [JourneyFact]
     public void The_hall_searches_unlocks_by_coins_and_by_advert_and_opens_the_leaderboard()
     {
         var l = Ended("hall");
-        var shots = Shots("15-hall", "16-search", "17-coin-unlocked-song", "18-hall-after-unlock", "19-search-canon", "20-advert",
-            "21-advert-unlocked-song", "22-leaderboard").ToArray();
+        var shots = Shots("16-hall", "17-search", "18-coin-unlocked-song", "19-hall-after-unlock", "20-search-canon", "21-advert",
+            "22-advert-unlocked-song", "23-leaderboard").ToArray();
         foreach (var s in shots) s.AssertDrawn();
         var (hall, search, afterCoins, canon, board) = (shots[0], shots[1], shots[3], shots[4], shots[7]);
         // the first result is the coin song with its price
@@ -117,9 +125,9 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     public void A_restart_keeps_the_balance_and_both_unlocks()
     {
         Ended("restart");
-        var shots = Shots("23-restart-hall", "24-restart-minuet", "25-restart-canon").ToArray();
+        var shots = Shots("24-restart-hall", "25-restart-minuet", "26-restart-canon").ToArray();
         foreach (var s in shots) s.AssertDrawn();
-        var before = journey.Screenshot("18-hall-after-unlock");
+        var before = journey.Screenshot("19-hall-after-unlock");
         Assert.True(shots[0].DifferentShare(before, 692, 95, 200, 60) < 0.003, "the coin balance changed across the restart");
         // both songs now show "Play" where the price and the video were
         Assert.True(Share(shots[1], 888, 340, 160, 50, Gold) < 0.05, "Minuet in G shows its price again");
