@@ -34,9 +34,10 @@ public class HallTests
         for (int i = 0; i < 6; i++) { h.Show(20); h.Show(at); }
         var row = h.RowOf("EN086")!;
         Assert.False(row.Unlocked);
+        // taken before the click: a bought song may leave the hall within the click's frames
+        var notice = h.Hall.coinsNotice!;
         Assert.True(Click(h, row, "beforeunlock/Coinbtn"), "the coin button is covered");
 
-        var notice = h.Hall.coinsNotice!;
         if (!unlocks)
         {
             Assert.True(notice.IsOpen);
