@@ -45,11 +45,9 @@ internal static class Runner
         {
             PlaySong = settings.Play, AutoplaySong = settings.Autoplay, AutoplaySongs = settings.AutoplaySongs,
             ReportPath = settings.Report, StartScene = startScene, Skin = settings.Skin,
+            // with a script the game goes on after the results screen; without one it ends once the run is settled
+            AutoplayQuits = automation == null,
         };
-        // the play options (selected song, autoplay bot, skin) are set before the game's flow starts
-        if (launch.PlaySong != null || launch.AutoplaySong != null) Keyfall.Game.Gameplay.GameplayLaunch.Configure(launch);
-        // with a script the game goes on after the results screen; without one it ends once the run is settled
-        if (automation != null && Keyfall.Game.Gameplay.AutoplayBot.Active is { } bot) bot.QuitWhenDone = false;
         GameBoot.Start(launch);
         if (startScene != null && !SceneManager.IsRegistered(startScene))
             throw new SettingsException($"no scene named \"{startScene}\"");
@@ -216,7 +214,7 @@ internal sealed class AutoplayWatch
         if (play?.PreparationError is { } error) return $"song \"{play.musicId}\" cannot be played: {error}";
         if (play is { Ready: true }) { _idle.Restart(); return null; }
         if (_idle.Elapsed.TotalSeconds < _limit) return null;
-        var song = Keyfall.Game.Progress.SecurePrefs.Store.GetString("SelectedMusic", "?");
+        var song = Keyfall.Game.Progress.SelectedSong.Get("?");
         return $"song \"{song}\" did not load in {_limit:0.#} s" + (_lastWarning != null ? $" (last problem: {_lastWarning})" : "");
     }
 }

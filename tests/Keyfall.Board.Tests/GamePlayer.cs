@@ -16,7 +16,6 @@ public sealed class GamePlayer : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { DataDir = _data, FailOnError = true, Settings = settings });
         Log.Logged += (_, text) => Logged.Add(text);
         DateClock.Set(() => now);
-        PlayerCenter.Instance = null;   // another test's player must not answer for this one
     }
 
     public HeadlessHost Host { get; }

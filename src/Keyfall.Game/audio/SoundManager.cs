@@ -2,7 +2,6 @@ using System.Collections;
 using Keyfall.Engine;
 using Keyfall.Engine.Audio;
 using Keyfall.Engine.Tweening;
-using Keyfall.Game.Gameplay;
 
 namespace Keyfall.Game.Audio;
 
@@ -16,7 +15,11 @@ public enum SoundEffect
 /// <summary>The app's one audio player. Its main source is the song clock during play.</summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance
+    {
+        get => Held.Get<SoundManager>();
+        private set => Held.Set(value);
+    }
 
     public AudioSource? audioSource;
     public GameObject? effSouce;
@@ -38,7 +41,6 @@ public sealed class SoundManager : Component
     protected override void Awake()
     {
         Instance = this;
-        EngineContext.Current.OnDispose += () => { if (Instance == this) Instance = null; };
     }
 
     protected override void OnDestroy()
@@ -76,7 +78,7 @@ public sealed class SoundManager : Component
         audioSources[key] = src;
     }
 
-    public static bool EffectsOn => PlayServices.IsEffect();
+    public static bool EffectsOn => SoundSettings.Effects();
 
     public void PlayOneShot(SoundEffect effect, float volume = 1, bool flag = false, float startTime = 0) =>
         PlayOneShot(EffectNames[(int)effect], volume, flag, startTime);
@@ -203,19 +205,5 @@ public sealed class SoundManager : Component
     {
         yield return new WaitForSeconds(seconds);
         action();
-    }
-}
-
-/// <summary>Makes the sound manager and the balances part of the app's launch steps.</summary>
-internal static class SoundLaunch
-{
-#pragma warning disable CA2255 // the launch steps are the game's own start-up list
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        GameRootScene.LaunchSteps.Add(() => SoundManager.Ensure());
-        GameRootScene.LaunchSteps.Add(() => CoinStarManager.Instance.StartInit());
-        GameRootScene.LaunchSteps.Add(() => GameplayLaunch.Configure(GameBoot.Launch));
     }
 }

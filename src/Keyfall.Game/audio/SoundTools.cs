@@ -43,7 +43,7 @@ public static class GameHaptics
         if (vibrate) Haptics.Play("Failure");
     }
 
-    public static bool Switch => PlayServices.IsVibration();
+    public static bool Switch => SoundSettings.Vibration();
 }
 
 /// <summary>Shakes the rotation of its object for a number of sine cycles.</summary>

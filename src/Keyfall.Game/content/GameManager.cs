@@ -10,13 +10,19 @@ namespace Keyfall.Game.Content;
 /// </summary>
 public sealed class GameManager
 {
-    public static GameManager? Instance { get; private set; }
+    /// <summary>The game manager of the running game (held by the engine context).</summary>
+    public static GameManager? Instance
+    {
+        get => Held.Get<GameManager>();
+        private set => Held.Set(value);
+    }
 
     public const string DefaultOrder =
         "EN108,EN092,EN076,EN078,EN082,EN083,EN084,EN085,EN086,EN081,EN087,EN088,EN089,EN090,PI010,MX006,EN079,VN007,EN037,PI001," +
         "JA001,BR009,EN013,VN005,EN077,PI006,VN008,PI008,PI014,BR008,EN121,EN122,EN123,EN124,EN125,EN126,EN127,EN128,EN129,EN130";
 
-    private static readonly HashSet<string> RemoteCodes = ["TH", "TR", "MX", "BR", "DE", "VN", "IT", "RU", "FR", "US"];
+    private static readonly System.Collections.Frozen.FrozenSet<string> RemoteCodes =
+        System.Collections.Frozen.FrozenSet.ToFrozenSet(["TH", "TR", "MX", "BR", "DE", "VN", "IT", "RU", "FR", "US"]);
 
     public CountEnum _userCountryId = CountEnum.ALL;
     public string userCountry = "";
@@ -36,39 +42,52 @@ public sealed class GameManager
     public bool downloadRankingList;
     public readonly Dictionary<string, object> presetDic = new(StringComparer.Ordinal);
 
-    /// <summary>Creates the leaderboard storage tool from its configuration; bound by the leaderboard code.</summary>
-    public static Func<object?>? CreateStorageTool;
-    /// <summary>Uploads the player's scores when the app goes to the background; bound by the leaderboard code.</summary>
-    public static Action? UploadScores;
-    /// <summary>Asks the remote configuration for a JSON object text (null when none); bound by the SDK layer.</summary>
-    public static Action<float, Action<string?>>? FetchRemoteConfig;
+    /// <summary>The calls the app root binds for the running game (held by its engine context).</summary>
+    private sealed class Hooks
+    {
+        public Func<object?>? CreateStorageTool;
+        public Action? UploadScores;
+        public Action<float, Action<string?>>? FetchRemoteConfig;
+    }
+
+    private static Hooks? Bound => Held.Get<Hooks>();
+    private static Hooks ForWrite(bool clearing) => clearing && Bound is null ? new Hooks() : Held.Ensure(() => new Hooks());
+
+    /// <summary>Creates the leaderboard storage tool from its configuration; bound by the app root.</summary>
+    public static Func<object?>? CreateStorageTool
+    {
+        get => Bound?.CreateStorageTool;
+        set => ForWrite(value is null).CreateStorageTool = value;
+    }
+
+    /// <summary>Uploads the player's scores when the app goes to the background; bound by the app root.</summary>
+    public static Action? UploadScores
+    {
+        get => Bound?.UploadScores;
+        set => ForWrite(value is null).UploadScores = value;
+    }
+
+    /// <summary>Asks the remote configuration for a JSON object text (null when none); bound by the app root.</summary>
+    public static Action<float, Action<string?>>? FetchRemoteConfig
+    {
+        get => Bound?.FetchRemoteConfig;
+        set => ForWrite(value is null).FetchRemoteConfig = value;
+    }
 
     private GameManager() { }
 
     /// <summary>The song a new player starts with: the first song of the display order once the catalogue is built.</summary>
     public string NewPlayerMusic => musicCenter?.IsBuilt == true ? musicCenter.NewPlayerMusic : MusicCenter.DefaultNewPlayerMusic;
 
-    /// <summary>Creates the centers in their fixed order and opens the start-up scene (unless told not to).</summary>
+    /// <summary>
+    /// Creates the centers in their fixed order, holds them in the engine context and opens the start-up scene
+    /// (unless told not to). The channel bindings are the app root's, made around this call.
+    /// </summary>
     public static GameManager init(string? firstScene = "LoadingHall")
     {
         var gm = new GameManager();
         Instance = gm;
-        EngineContext.Current.OnDispose += () =>
-        {
-            if (Instance == gm) Instance = null;
-            if (LanguageManager.Instance == gm.languageManager) LanguageManager.Instance = null;
-            // The channel bindings belong to this context.
-            AnalyticsBridge.SetUserProp = null;
-            AnalyticsBridge.DotEvent = null;
-            AnalyticsBridge.DoEventMultiple = null;
-            ConfigCenter.Store = null;
-        };
         Application.Paused += gm.OnPaused;
-
-        // The channel's analytics and store answer everything the centers report from here on.
-        Vantor.SdkGameBindings.Install(null);
-        AnalyticsBridge.DoEventMultiple = (name, pairs) => Vantor.ZOVidAraduzo.Instance.DoEventMultiple(name, pairs);
-        FetchRemoteConfig ??= (timeout, done) => Vantor.VantorSdk.Instance.RequestRemoteConfig(text => done(text), timeout);
 
         _ = gm.UserCountryId;
         gm.languageManager = new LanguageManager(Application.SystemLanguage);
@@ -77,8 +96,9 @@ public sealed class GameManager
         gm.musicCenter = new MusicCenter { contentLabel = "All" };
         gm.musicCenter.AfterBuild = () => gm.playerCenter?.ClearPoint();
         gm.configCenter = new ConfigCenter();
-        Vantor.SdkGameBindings.Install(gm.configCenter);
+        ConfigCenter.Current = gm.configCenter;
         gm.playerCenter = new PlayerCenter();
+        gm.playerCenter.Scores ??= new PeriodScoreFiles(gm.musicCenter);
         _ = gm.configCenter.IsVibration;
         _ = gm.configCenter.IsNewPlayer;
         gm.checkLoginTime = gm.configCenter.isNewPlayer ? 2 : 1;
@@ -109,12 +129,12 @@ public sealed class GameManager
     /// <summary>The stored selected song; a change uses up one unit of the start-up network allowance.</summary>
     public string SelectedMusic
     {
-        get => SecurePrefs.Store.GetString("SelectedMusic", NewPlayerMusic);
+        get => Progress.SelectedSong.Get(NewPlayerMusic);
         set
         {
             if (value == SelectedMusic) return;
             checkLoginTime--;
-            SecurePrefs.Store.SetString("SelectedMusic", value);
+            Progress.SelectedSong.Set(value);
         }
     }
 

@@ -14,7 +14,11 @@ namespace Keyfall.Game.Content;
 /// <summary>The start-up scene: builds the catalogue, fetches the selected song's audio and chart, then opens the play scene.</summary>
 public sealed class LoadingGameScene : Component
 {
-    public static LoadingGameScene? Instance { get; private set; }
+    public static LoadingGameScene? Instance
+    {
+        get => Held.Get<LoadingGameScene>();
+        private set => Held.Set(value);
+    }
 
     public RectTransform? ProgressBgRectTransform;
     public RectTransform? ProgressRectTransform;
@@ -34,7 +38,6 @@ public sealed class LoadingGameScene : Component
     protected override void Awake()
     {
         Instance = this;
-        EngineContext.Current.OnDispose += () => { if (Instance == this) Instance = null; };
     }
 
     protected override void Start()
@@ -59,13 +62,7 @@ public sealed class LoadingGameScene : Component
         var gm = GameManager.Instance!;
         ComboPresets.LoadInto(gm.presetDic);
         gm.configCenter.RefreshVip();
-        var center = gm.musicCenter;
-        musicId = gm.SelectedMusic;
-        if (center.GetClipInfo(musicId) == null || center.GetChartInfo(musicId) == null)
-        {
-            musicId = gm.NewPlayerMusic;
-            SecurePrefs.Store.SetString("SelectedMusic", musicId);
-        }
+        musicId = StartupFlow.ChooseSong(gm);
         StartCoroutine(Watch(audio: true));
         StartCoroutine(Watch(audio: false));
     }
@@ -77,11 +74,7 @@ public sealed class LoadingGameScene : Component
         bool first = true;
         while (audio ? music.Count == 0 : json.Length == 0)
         {
-            if (!first && !gm.SimpleCheckNet() && musicId != gm.NewPlayerMusic)
-            {
-                musicId = gm.NewPlayerMusic;
-                SecurePrefs.Store.SetString("SelectedMusic", musicId);
-            }
+            if (!first) StartupFlow.OfflineFallback(gm, ref musicId);
             var id = musicId;
             Task load = audio
                 ? gm.musicCenter.LoadClip(id, SetClip, () => Failed("error_musicFail"))

@@ -20,7 +20,7 @@ public static class StartRouting
             return;
         }
         Prefs.SetString(Key, value);
-        Vantor.ZOVidAraduzo.Instance.SetUserProp(Key, value);
+        AnalyticsBridge.UserProp(Key, value);
         if (!(GameManager.Instance?.configCenter.IsNewPlayer ?? true)) LoadTargetScene();
     }
 

@@ -21,23 +21,11 @@ public static class StartupFlow
         gm.configCenter.RefreshVip();
 
         var center = gm.musicCenter;
-        var song = gm.SelectedMusic;
-        if (center.GetClipInfo(song) == null || center.GetChartInfo(song) == null)
-        {
-            Log.Warn($"selected song {song} is not in the catalogue; starting with {gm.NewPlayerMusic}");
-            song = gm.NewPlayerMusic;
-            Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
-        }
-
+        var song = ChooseSong(gm);
         bool haveClip = false, haveChart = false, retry = false;
         while (true)
         {
-            if (retry && !gm.SimpleCheckNet() && song != gm.NewPlayerMusic)
-            {
-                song = gm.NewPlayerMusic;
-                Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
-                haveClip = haveChart = false;
-            }
+            if (retry && OfflineFallback(gm, ref song)) haveClip = haveChart = false;
             Task clip = haveClip ? Task.CompletedTask : center.LoadClip(song, _ => haveClip = true, null);
             Task chart = haveChart ? Task.CompletedTask : center.LoadChart(song, _ => haveChart = true, null);
             while (!clip.IsCompleted || !chart.IsCompleted) yield return null;
@@ -46,5 +34,32 @@ public static class StartupFlow
             yield return new WaitForSeconds(RetrySeconds);
         }
         SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// The song to prepare: the selected one, or the new-player song (stored as the selection) when the catalogue
+    /// has no audio or chart for it.
+    /// </summary>
+    public static string ChooseSong(GameManager gm)
+    {
+        var song = gm.SelectedMusic;
+        var center = gm.musicCenter;
+        if (center.GetClipInfo(song) != null && center.GetChartInfo(song) != null) return song;
+        Log.Warn($"selected song {song} is not in the catalogue; starting with {gm.NewPlayerMusic}");
+        song = gm.NewPlayerMusic;
+        Progress.SelectedSong.Set(song);
+        return song;
+    }
+
+    /// <summary>
+    /// After a failed load: without a network and with the allowance used up, switch to the new-player song
+    /// (stored as the selection). True when the song changed.
+    /// </summary>
+    public static bool OfflineFallback(GameManager gm, ref string song)
+    {
+        if (gm.SimpleCheckNet() || song == gm.NewPlayerMusic) return false;
+        song = gm.NewPlayerMusic;
+        Progress.SelectedSong.Set(song);
+        return true;
     }
 }

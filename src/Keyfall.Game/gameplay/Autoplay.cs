@@ -87,9 +87,26 @@ public sealed class AutoplayReport
 /// </summary>
 public sealed class AutoplayBot : Component
 {
-    public static AutoplaySettings? Active;
-    public static AutoplayReport? LastReport { get; private set; }
-    public static event Action<AutoplayReport>? Completed;
+    /// <summary>The autoplay of the running game (held by the context; a play scene adds the bot while it is set).</summary>
+    public static AutoplaySettings? Active
+    {
+        get => Held.Get<AutoplaySettings>();
+        set => Held.Set(value);
+    }
+
+    public static AutoplayReport? LastReport
+    {
+        get => Held.Get<AutoplayReport>();
+        private set => Held.Set(value);
+    }
+
+    private sealed class Listeners { public Action<AutoplayReport>? Completed; }
+
+    public static event Action<AutoplayReport>? Completed
+    {
+        add => Held.Ensure(() => new Listeners()).Completed += value;
+        remove { if (Held.Get<Listeners>() is { } l) l.Completed -= value; }
+    }
 
     private bool _started, _done;
     private long _frames, _steadyFrames;
@@ -191,7 +208,7 @@ public sealed class AutoplayBot : Component
         LastReport = r;
         Log.Info("autoplay: " + r.ToJson().Replace('\n', ' '));
         var settings = Active;
-        Completed?.Invoke(r);
+        Held.Get<Listeners>()?.Completed?.Invoke(r);
         if (settings is { All: true })
         {
             settings.Done.Add(r);
@@ -199,7 +216,7 @@ public sealed class AutoplayBot : Component
             bool more = settings.Queue.Count > 0 && (settings.Limit <= 0 || settings.Done.Count < settings.Limit);
             if (more)
             {
-                Progress.SecurePrefs.Store.SetString("SelectedMusic", settings.Queue.Dequeue());
+                Progress.SelectedSong.Set(settings.Queue.Dequeue());
                 SceneManager.LoadScene("MainGame");
                 return;
             }
@@ -220,37 +237,5 @@ public sealed class AutoplayBot : Component
             return;
         }
         if (settings?.QuitWhenDone == true) Application.Quit();
-    }
-}
-
-/// <summary>Applies the command line's play options before "MainGame" opens.</summary>
-public static class GameplayLaunch
-{
-    /// <summary>Returns the song "MainGame" should open with, or null when the launch asks for no play.</summary>
-    public static string? Configure(GameLaunch launch)
-    {
-        PlayBinding.SkinOverride = null;
-        string? song = launch.AutoplaySong ?? launch.PlaySong;
-        // configured once per launch: a second call (the launch steps) keeps what the executable set on it
-        if (launch.AutoplaySong != null && AutoplayBot.Active?.SongId != launch.AutoplaySong)
-            AutoplayBot.Active = new AutoplaySettings { SongId = launch.AutoplaySong, ReportPath = launch.ReportPath, Limit = launch.AutoplaySongs };
-        if (song == null) return null;
-        if (song == "all")
-        {
-            var all = PlayServices.AllSongs();
-            if (all.Count == 0) return null;
-            song = all[0];
-        }
-        Progress.SecurePrefs.Store.SetString("SelectedMusic", song);
-        if (launch.Skin != null)
-        {
-            if (Enum.TryParse<Progress.SkinId>(launch.Skin, out var skin) && Enum.IsDefined(skin))
-            {
-                PlayBinding.SkinOverride = skin;
-                PlayServices.SkinName = () => skin;
-            }
-            else Log.Warn($"unknown skin \"{launch.Skin}\"; the player's skin is used");
-        }
-        return song;
     }
 }

@@ -1,34 +1,48 @@
 using Keyfall.Engine;
 using Keyfall.Engine.UI;
+using Keyfall.Game.Progress;
 
 namespace Keyfall.Game.Gameplay;
 
-/// <summary>The player's coin and star balances, stored in the preferences, with change listeners.</summary>
+/// <summary>The player's coin and star balances, stored protected through <see cref="SecurePrefs"/>, with change listeners.</summary>
 public sealed class CoinStarManager
 {
-    private static CoinStarManager? _instance;
-    public static CoinStarManager Instance
+    /// <summary>The balances of the running game, loaded on first use (the launch asks first).</summary>
+    public static CoinStarManager Instance => Held.Ensure(() =>
     {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = new CoinStarManager();
-                _instance.StartInit();
-                EngineContext.Current.OnDispose += () => _instance = null;
-            }
-            return _instance;
-        }
-    }
+        var m = new CoinStarManager();
+        m.StartInit();
+        return m;
+    });
 
     private int _coin, _star;
     private readonly List<Action<int>> _coinListeners = new();
     private readonly List<Action<int>> _starListeners = new();
 
+    public const string CoinKey = "coinNum";
+    public const string StarKey = "starNum";
+
     public void StartInit()
     {
-        _coin = Prefs.GetInt("coinNum", 200);
-        _star = Prefs.GetInt("starNum", 0);
+        bool moved = MoveToProtected(CoinKey) | MoveToProtected(StarKey);
+        if (moved) SecurePrefs.Store.Save();
+        _coin = SecurePrefs.GetInt(CoinKey, 200);
+        _star = SecurePrefs.GetInt(StarKey, 0);
+    }
+
+    /// <summary>
+    /// Earlier builds stored a balance as a plain integer under its bare key. It moves to the protected entry once
+    /// (a protected value already there wins: it is the newer one), and the plain entry goes, so no balance is lost.
+    /// </summary>
+    private static bool MoveToProtected(string key)
+    {
+        var prefs = SecurePrefs.Store;
+        if (!prefs.HasKey(key)) return false;
+        if (string.IsNullOrEmpty(prefs.GetString(SecurePrefs.StoredKey(key), "")))
+            SecurePrefs.SetInt(key, prefs.GetInt(key, 0));
+        prefs.DeleteKey(key);
+        Log.Info($"moved the plain \"{key}\" balance to protected storage");
+        return true;
     }
 
     public int CoinNum
@@ -37,8 +51,8 @@ public sealed class CoinStarManager
         set
         {
             _coin = value;
-            Prefs.SetInt("coinNum", value);
-            Prefs.Save();
+            SecurePrefs.SetInt(CoinKey, value);
+            SecurePrefs.Store.Save();
             foreach (var l in _coinListeners.ToArray()) l(value);
         }
     }
@@ -49,8 +63,8 @@ public sealed class CoinStarManager
         set
         {
             _star = value;
-            Prefs.SetInt("starNum", value);
-            Prefs.Save();
+            SecurePrefs.SetInt(StarKey, value);
+            SecurePrefs.Store.Save();
             foreach (var l in _starListeners.ToArray()) l(value);
         }
     }

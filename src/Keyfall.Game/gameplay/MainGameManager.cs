@@ -13,8 +13,11 @@ namespace Keyfall.Game.Gameplay;
 /// </summary>
 public sealed class MainGameManager : Component
 {
-    public static MainGameManager? Instance { get; private set; }
-    private static EngineContext? _hooked;
+    public static MainGameManager? Instance
+    {
+        get => Held.Get<MainGameManager>();
+        private set => Held.Set(value);
+    }
 
     // geometry
     public float width, height, sliderWidth, sliderHeight, decisionLineHeight;
@@ -116,14 +119,8 @@ public sealed class MainGameManager : Component
 
     protected override void Awake()
     {
-        // stays readable after the scene is left (the results screen reads the run); gone with the context
+        // stays readable after the scene is left (the results screen reads the run); held by the context
         Instance = this;
-        // one hook per context: a hook per scene would keep every old scene alive until the context ends
-        if (_hooked != EngineContext.Current)
-        {
-            _hooked = EngineContext.Current;
-            _hooked.OnDispose += () => { Instance = null; _hooked = null; };
-        }
     }
 
     protected override void OnDestroy()

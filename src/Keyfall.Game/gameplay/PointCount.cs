@@ -7,8 +7,11 @@ namespace Keyfall.Game.Gameplay;
 /// <summary>The run's score counter: points, judgement display, combo and judgement counts.</summary>
 public sealed class PointCount : Component
 {
-    public static PointCount? Instance { get; private set; }
-    private static EngineContext? _hooked;
+    public static PointCount? Instance
+    {
+        get => Held.Get<PointCount>();
+        private set => Held.Set(value);
+    }
 
     /// <summary>The run's score; the names below are what the results screen reads.</summary>
     public ScoreState Score = ScoreState.Fresh;
@@ -45,12 +48,6 @@ public sealed class PointCount : Component
     protected override void Awake()
     {
         Instance = this;
-        // one hook per context: a hook per scene would keep every old scene alive until the context ends
-        if (_hooked != EngineContext.Current)
-        {
-            _hooked = EngineContext.Current;
-            _hooked.OnDispose += () => { Instance = null; _hooked = null; };
-        }
     }
 
     public void ResetRun()

@@ -111,14 +111,16 @@ internal static class HallTemplates
         var start = Ui.Button(after, "Playbtn", "Play", new Vector2(-40, 0), new Vector2(200, 92), () => { },
             sound: null, anchor: new Vector2(1, 0.5f), fontSize: 40);
         start.GameObject.Transform.Pivot = new Vector2(1, 0.5f);
-        // the new player's first song: an arrow sweeps out of the start button
-        var hint = Ui.Node(after, "Hint", new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(80, 80));
+        // the new player's first song: an arrow sweeps toward the start button, again and again
+        var hint = Ui.Node(after, "Hint", new Vector2(1, 0.5f), new Vector2(-500, 0), new Vector2(80, 80));
         var arrow = Ui.Node(hint, "Arrow", Vector2.Zero, new Vector2(72, 72)).AddComponent<Image>();
         arrow.Sprite = HallArt.Load("UI/arrow_hint");
         arrow.RaycastTarget = false;
         arrow.Color = Color.White.WithAlpha(0);
+        arrow.Transform.Rotation = 180; // the picture points left
         var sweep = hint.AddComponent<MusicItemBtnEffect>();
         sweep.arrow = arrow;
+        sweep.direction = 1;
         hint.SetActive(false);
 
         // locked: difficulty, unlock by coins, unlock by advert

@@ -29,15 +29,7 @@ public sealed class RankingDataManager
     Task<bool>? _uploading;
 
     /// <summary>The manager of the running game, made on first use.</summary>
-    public static RankingDataManager Instance
-    {
-        get
-        {
-            var services = EngineContext.Current.Services;
-            if (!services.TryGet<RankingDataManager>(out var m)) services.Register(m = new RankingDataManager());
-            return m;
-        }
-    }
+    public static RankingDataManager Instance => Held.Ensure(() => new RankingDataManager());
 
     /// <summary>The storage tool: the game manager's when it holds one, else the running game's own.</summary>
     public static RankFileStorage Tool => GameManager.Instance?.tool as RankFileStorage ?? RankFileStorage.Instance;
@@ -256,24 +248,6 @@ public sealed class RankingDataManager
     public bool ClearDataPoint(string name, IDictionary<string, object> values) =>
         TryWrite(name, JsonSerializer.Serialize(values) + "\n");
 
-    private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// A score file that cannot be written (a full disk, a folder in its place) must not stop the caller (the
-    /// start-up's period resets): it is logged once while it keeps failing, and every later write tries again.
-    /// </summary>
-    private bool TryWrite(string name, string text)
-    {
-        try
-        {
-            AtomicFile.WriteText(ScorePath(name), text);
-            if (_failing.Remove(name)) Log.Info($"score file {name} written again");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (_failing.Add(name)) Log.Warn($"score file {ScorePath(name)} cannot be written: {e.Message}");
-            return false;
-        }
-    }
+    // one writer for the score files, shared with the period check of the start-up
+    private static bool TryWrite(string name, string text) => PeriodScoreFiles.Write(name, text);
 }

@@ -22,7 +22,11 @@ public sealed class LanguageManager
     public LanguageEnum currentLanguage = LanguageEnum.English;
 
     /// <summary>The manager of the running game (set by the game manager when it creates one).</summary>
-    public static LanguageManager? Instance { get; internal set; }
+    public static LanguageManager? Instance
+    {
+        get => Held.Get<LanguageManager>();
+        internal set => Held.Set(value);
+    }
 
     public LanguageManager(string? deviceLanguage)
     {

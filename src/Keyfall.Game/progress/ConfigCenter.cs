@@ -1,5 +1,4 @@
 using Corvid.Excel2Json.Export;
-using Keyfall.Game.Content;
 
 namespace Keyfall.Game.Progress;
 
@@ -28,13 +27,19 @@ public sealed class ConfigCenter
     public DateTime vipExpireTime;
     public List<StoreProduct> products = new();
 
-    /// <summary>The center of the running game (the last one created).</summary>
-    public static ConfigCenter? Current { get; private set; }
+    /// <summary>The game's one center (the game manager's <c>configCenter</c>), held by the engine context.</summary>
+    public static ConfigCenter? Current
+    {
+        get => Held.Get<ConfigCenter>();
+        set => Held.Set(value);
+    }
 
-    public ConfigCenter() => Current = this;
-
-    /// <summary>The store behind <see cref="RefreshVip"/>; bound by the SDK layer at boot. Unbound: no subscription.</summary>
-    public static IVipStore? Store { get; set; }
+    /// <summary>The store behind <see cref="RefreshVip"/>; bound by the app root. Unbound: no subscription.</summary>
+    public static IVipStore? Store
+    {
+        get => Held.Get<IVipStore>();
+        set => Held.Set(value);
+    }
 
     public bool IsVibration
     {

@@ -1,13 +1,30 @@
 using Keyfall.Engine;
-using Keyfall.Game.Content;
-using Keyfall.Game.Leaderboard;
 
 namespace Keyfall.Game.Progress;
+
+/// <summary>The weekly and monthly score files the period check resets (the leaderboard owns them).</summary>
+public interface IPeriodScores
+{
+    bool WeekExists { get; }
+    bool MonthExists { get; }
+    /// <summary>Rewrites the weekly file with every catalogue song at 0.</summary>
+    void ResetWeek();
+    /// <summary>Rewrites the monthly file with every catalogue song at 0.</summary>
+    void ResetMonth();
+}
 
 /// <summary>The player's point totals, songs-played count, skin, and the daily, weekly and monthly resets.</summary>
 public sealed class PlayerCenter
 {
-    public static PlayerCenter? Instance;
+    /// <summary>The player center of the running game (held by the engine context).</summary>
+    public static PlayerCenter? Instance
+    {
+        get => Held.Get<PlayerCenter>();
+        private set => Held.Set(value);
+    }
+
+    /// <summary>The score files of the period check (the game manager gives them). Without them both periods reset each check.</summary>
+    public IPeriodScores? Scores;
 
     private int totalPoint;
     private int weekTotalPoint;
@@ -18,9 +35,6 @@ public sealed class PlayerCenter
     /// <summary>The variant index (variant − 1) of <see cref="Skin"/>, copied whenever it is assigned.</summary>
     public int skinIndex;
     private Gameplay.SkinInfo? skin;
-
-    /// <summary>Sends the advertising layer's user property "level_expend".</summary>
-    public static Action<int>? LevelExpendChanged;
 
     public PlayerCenter()
     {
@@ -59,7 +73,6 @@ public sealed class PlayerCenter
         {
             if (consumeMusicNum == -1) consumeMusicNum = SecurePrefs.Store.GetInt("ConsumeMusicNum", 0);
             AnalyticsBridge.UserProp("level_expend", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            LevelExpendChanged?.Invoke(value);
             consumeMusicNum = value;
             SecurePrefs.Store.SetInt("ConsumeMusicNum", value);
             SecurePrefs.Store.Save();
@@ -109,7 +122,7 @@ public sealed class PlayerCenter
     public enum ReviewErrorCode { ReviewFlowUnavailable }
 
     /// <summary>The skin visuals (owned by the play field) follow this.</summary>
-    public static event Action<SkinId>? SkinChanged;
+    public event Action<SkinId>? SkinChanged;
 
     public bool CheckUnlock(SkinId skin)
     {
@@ -123,21 +136,18 @@ public sealed class PlayerCenter
     {
         var prefs = SecurePrefs.Store;
         string? last = prefs.HasKey("date_last_played") ? prefs.GetString("date_last_played", "") : null;
-        var week = RankingDataManager.ScorePath(RankingDataManager.WeekScore);
-        var month = RankingDataManager.ScorePath(RankingDataManager.MonthScore);
-        var d = PeriodCheck.Evaluate(DateClock.UtcNow, last, File.Exists(week), File.Exists(month));
+        var d = PeriodCheck.Evaluate(DateClock.UtcNow, last, Scores?.WeekExists ?? false, Scores?.MonthExists ?? false);
         if (d.ResetDaily) prefs.SetInt("3SongsPerDay", 0);
-        var zeros = GameManager.Instance?.musicCenter?.ZeroScores() ?? new Dictionary<string, object>();
         if (d.ResetWeek)
         {
             WeekTotalPoint = 0;
-            RankingDataManager.Instance.ClearDataPoint(RankingDataManager.WeekScore, zeros);
+            Scores?.ResetWeek();
             Log.Info("ClearWeek");
         }
         if (d.ResetMonth)
         {
             MonthTotalPoint = 0;
-            RankingDataManager.Instance.ClearDataPoint(RankingDataManager.MonthScore, zeros);
+            Scores?.ResetMonth();
             Log.Info("ClearMonth");
         }
         prefs.SetString("date_last_played", d.StoreDate);

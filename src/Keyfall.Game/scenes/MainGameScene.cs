@@ -22,7 +22,6 @@ public static class MainGameScene
     [GameScene("MainGame")]
     public static void Build(Scene scene)
     {
-        PlayBinding.InstallIfRunning();
         SoundManager.Ensure();
         var root = scene.Root;
         var view = BuildView(root);

@@ -44,11 +44,8 @@ public sealed class CacheNameTests
     [InlineData("http://other/bgm/EN200.mp3", "http://127.0.0.1:5555/", "http://other/bgm/EN200.mp3")]
     public void Catalogue_base_is_replaced_by_the_content_host(string url, string host, string expected)
     {
-        try
-        {
-            ContentHost.Host = host;
-            Assert.Equal(expected, ContentHost.Resolve(url));
-        }
-        finally { ContentHost.Reset(); }
+        using var game = new Engine.HeadlessHost(new Engine.HeadlessOptions { FailOnError = true }); // the host belongs to a running game
+        ContentHost.Host = host;
+        Assert.Equal(expected, ContentHost.Resolve(url));
     }
 }

@@ -46,7 +46,7 @@ public sealed class StartupIntegrationTests : IDisposable
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
-            DataDir = _data, AssetsDir = Assets, Settings = settings, SystemLanguage = "ChineseSimplified",
+            DataDir = _data, AssetsDir = Assets, Settings = settings, SystemLanguage = "ChineseSimplified", FailOnError = true,
             Boot = _ => GameBoot.Start(new GameLaunch { PlaySong = song }),
         });
         if (!SceneManager.IsRegistered("MainGame")) SceneManager.Register("MainGame", _ => { });
@@ -141,7 +141,7 @@ public sealed class LoadingHallTests : IDisposable
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            DataDir = _data, Settings = new Dictionary<string, string> { ["content:port"] = "0" },
+            DataDir = _data, Settings = new Dictionary<string, string> { ["content:port"] = "0" }, FailOnError = true,
             Boot = _ => GameBoot.Start(new GameLaunch()),
         });
         Assert.True(SongLoaderTests.StepUntil(host, () => SceneManager.ActiveSceneName == "LoadingHall"));

@@ -7,22 +7,12 @@ namespace Keyfall.Game.Tests.Content;
 
 public sealed class TableTests : IDisposable
 {
-    public TableTests()
-    {
-        Reset();
-        TableTool.ReadText = _ => null;
-    }
+    // the tables and their loader settings belong to a running game: each test's context starts with the defaults
+    private readonly Keyfall.Engine.HeadlessHost _host = new(new Keyfall.Engine.HeadlessOptions { FailOnError = true });
 
-    public void Dispose() => Reset();
+    public TableTests() => TableTool.ReadText = _ => null;
 
-    private static void Reset()
-    {
-        TableTool.Reset();
-        TableToolConfig.LoadMode = LoadMode.Resource;
-        TableToolConfig.JsonFileType = JsonFileType.Json;
-        TableToolConfig.Address = "";
-        TableTool.UseResources();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Tables_builds_once_from_the_resource_and_keeps_the_instance()

@@ -79,30 +79,6 @@ public sealed class LoadingTests
     }
 }
 
-/// <summary>The plain song list that stands in for the hall.</summary>
-public sealed class FallbackHallTests
-{
-    [Fact]
-    public void It_lists_the_catalogue_and_starts_an_unlocked_song_through_the_loading_scene()
-    {
-        using var loop = new LoopHost(autoplay: false);
-        loop.UntilPlaying();
-        var gm = GameManager.Instance!;
-        SceneManager.Register("SongList", FallbackHall.Build);
-        SceneManager.LoadScene("SongList");
-        loop.UntilScene("SongList", 2);
-        loop.Host.Step(1 / 30f);
-        var content = SceneManager.ActiveScene!.Root.Find("list/content")!;
-        Assert.Equal(gm.musicCenter.musicIdList, content.Children.Select(c => c.Name));
-        string locked = gm.musicCenter.musicIdList.First(id => content.Find(id + "/play") == null);
-        Assert.NotNull(content.Find(locked + "/lock"));
-        string first = gm.musicCenter.musicIdList[0];
-        Assert.True(loop.Host.Click("list/content/" + first + "/play"));
-        loop.UntilScene("LoadingGame", 2);
-        Assert.Equal(first, loop.UntilPlaying().musicId);
-    }
-}
-
 public sealed class LoadingCaptionTests
 {
     [Theory]
@@ -112,4 +88,48 @@ public sealed class LoadingCaptionTests
     [InlineData("Đang tải", new[] { "Đ", "a", "n", "g", " ", "t", "ả", "i", ".", ".", "." })]
     public void The_caption_bounces_letter_by_letter_except_where_letters_join(string word, string[] pieces) =>
         Assert.Equal(pieces, LoadingMusicScene.Pieces(word));
+}
+
+public sealed class LoadingBarTests
+{
+    [Fact]
+    public void The_reached_segment_lifts_the_next_one_half_lifts_and_passed_ones_settle_filled()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FailOnError = true });
+        var bar = new GameObject("Background");
+        var items = new List<MusicLoadingItem>();
+        for (int i = 0; i < 5; i++)
+        {
+            var seg = new GameObject("seg" + i, bar);
+            var item = seg.AddComponent<MusicLoadingItem>();
+            item.body = seg.AddComponent<Keyfall.Engine.UI.Image>();
+            item.body.Color = new Color(1, 1, 1, 0.16f);
+            item.light = new GameObject("light", seg).AddComponent<Keyfall.Engine.UI.Image>();
+            item.light.Color = new Color(1, 1, 1, 0);
+            items.Add(item);
+        }
+        var owner = new GameObject("owner");
+        owner.SetActive(false);   // only its events are used here
+        var loading = owner.AddComponent<LoadingMusic>();
+        foreach (var item in items) item.Init(-1, loading);
+        Assert.Equal([5f, 30f, 55f, 80f, 105f], items.Select(i => i.Transform.AnchoredPosition.X));
+
+        // reached index -> heights of the five segments, and which have settled
+        (int hit, float[] heights, bool[] settled)[] steps =
+        [
+            (2, [0, 0, 50, 20, 0], [true, true, false, false, false]),
+            (3, [0, 0, 0, 50, 20], [true, true, true, false, false]),
+        ];
+        foreach (var (hit, heights, settled) in steps)
+        {
+            foreach (var item in items) item.Hit(hit);
+            host.RunFor(0.5f);
+            Assert.Equal(heights, items.Select(i => i.Transform.AnchoredPosition.Y));
+            Assert.Equal(settled, items.Select(i => i.settled));
+            Assert.Equal(1f, items[hit].light!.Color.A, 3);
+        }
+        Assert.Equal(items[0].filled.A, items[0].body!.Color.A, 3);   // passed segments keep the filled colour
+        Assert.Equal(items[0].filled.G, items[0].body!.Color.G, 3);
+        Assert.Equal(0f, items[2].light!.Color.A, 3);
+    }
 }

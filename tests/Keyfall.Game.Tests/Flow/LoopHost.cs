@@ -24,12 +24,13 @@ public sealed class LoopHost : IDisposable
     {
         var all = new Dictionary<string, string> { ["content:port"] = "0", ["sdk:inters-ready"] = "never" };
         foreach (var (k, v) in settings ?? new()) all[k] = v;
-        if (autoplay) AutoplayBot.Active = new AutoplaySettings { SongId = "flow", QuitWhenDone = false };
         Host = new HeadlessHost(new HeadlessOptions
         {
             DataDir = Data, Settings = all, FailOnError = true, Reachability = reach,
             Boot = _ =>
             {
+                // the bot belongs to the game's context, so it is set once the context exists
+                if (autoplay) AutoplayBot.Active = new AutoplaySettings { SongId = "flow", QuitWhenDone = false };
                 GameBoot.Start(new GameLaunch());
                 if (!SceneManager.IsRegistered("MusicHall")) SceneManager.Register("MusicHall", _ => { });
             },

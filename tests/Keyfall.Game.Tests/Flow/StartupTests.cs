@@ -44,3 +44,25 @@ public sealed class StartupTests
         Assert.Equal(song, loop.UntilPlaying(30).musicId);
     }
 }
+
+public sealed class StartRoutingTests
+{
+    [Theory]
+    // value, new player -> stored value, scene opened (null: none)
+    [InlineData("home", false, "home", "MusicHall")]
+    [InlineData("level", false, "level", "MainGame")]
+    [InlineData("home", true, "home", null)]        // a new player is not routed
+    [InlineData("shop", false, null, null)]         // not a routing value: refused
+    public void The_routing_value_is_stored_and_sends_a_returning_player_to_the_hall_or_a_song(string value, bool newPlayer, string? stored, string? scene)
+    {
+        using var loop = new LoopHost(autoplay: false);
+        loop.UntilPlaying();
+        GameManager.Instance!.configCenter.IsNewPlayer = newPlayer;
+        SceneManager.LoadScene("LoadingGame");   // somewhere neither route leads
+        loop.UntilScene("LoadingGame", 2);
+        StartRouting.SetLoadScene(value);
+        loop.Host.Step(1 / 30f);
+        Assert.Equal(stored, Prefs.HasKey(StartRouting.Key) ? Prefs.GetString(StartRouting.Key, "") : null);
+        Assert.Equal(scene ?? "LoadingGame", SceneManager.PendingSceneName ?? loop.Scene);
+    }
+}

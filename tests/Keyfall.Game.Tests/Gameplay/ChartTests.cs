@@ -159,7 +159,7 @@ public class ChartTests
     [Fact]
     public void Maximum_score_tool_is_kept_per_song()
     {
-        MaxScore.ClearCache();
+        using var host = new Engine.HeadlessHost(new Engine.HeadlessOptions { FailOnError = true }); // the cache belongs to a running game
         const string a = """[{"time":0,"pressKey":"light"},{"time":250,"pressKey":"heavy"}]""";
         Assert.Equal(30, MaxScore.ForSong("X1", a));
         Assert.Equal(30, MaxScore.ForSong("X1", "[]")); // cached: the text is not read again

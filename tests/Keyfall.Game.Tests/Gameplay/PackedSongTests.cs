@@ -23,10 +23,10 @@ public class PackedSongTests
     [MemberData(nameof(PackedSongs))]
     public void Autoplay_scores_the_maximum_with_only_perfects(string song)
     {
-        AutoplayBot.Active = new AutoplaySettings { SongId = song, QuitWhenDone = false };
+        var bot = new AutoplaySettings { SongId = song, QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(null, 0, song: song);
+            using var h = new PlayHarness(null, 0, song: song, autoplay: bot);
             Assert.True(h.Host.RunUntil(() => AutoplayBot.LastReport is { } r && r.songId == song && h.M.Finished, 400, 1 / 30f), "autoplay never finished");
             var r = AutoplayBot.LastReport!;
             Assert.Equal(0, r.miss);
@@ -48,10 +48,10 @@ public class AutoplayAllTests
     {
         string report = Path.Combine(Path.GetTempPath(), "kf-all-" + Guid.NewGuid().ToString("N") + ".json");
         var first = (string)PackedSongTests.PackedSongs().First()[0];
-        AutoplayBot.Active = new AutoplaySettings { SongId = "all", Limit = 2, ReportPath = report, QuitWhenDone = false };
+        var bot = new AutoplaySettings { SongId = "all", Limit = 2, ReportPath = report, QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(null, 0, song: first);
+            using var h = new PlayHarness(null, 0, song: first, autoplay: bot);
             Assert.True(h.Host.RunUntil(() => File.Exists(report), 400, 1 / 30f), "no report");
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var songs = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("songId").GetString()).ToList();

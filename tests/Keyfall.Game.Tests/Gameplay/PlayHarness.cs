@@ -18,12 +18,14 @@ public sealed class PlayHarness : IDisposable
     public readonly List<(string evt, string[] pairs)> Events = new();
 
     /// <summary>A chart text and a silent clip; or, with <paramref name="chart"/> null, the packed song <paramref name="song"/>.</summary>
-    public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1")
+    public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1",
+        AutoplaySettings? autoplay = null, Action? services = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "kf-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         Host = new HeadlessHost(new HeadlessOptions { DataDir = _dir, AssetsDir = chart == null ? null : Path.Combine(_dir, "no-assets"), FailOnError = true });
         Log.Logged += (level, msg) => { if (level == LogLevel.Warning) Warnings.Add(msg); };
+        AutoplayBot.Active = autoplay;
         if (chart != null)
         {
             PlayServices.LoadChart = _ => Task.FromResult(chart);
@@ -34,6 +36,7 @@ public sealed class PlayHarness : IDisposable
         PlayServices.IsEffect = () => true;
         PlayServices.Event = (e, p) => Events.Add((e, p));
         PlayServices.GrantReward = kind => { if (kind == "game") PlayServices.RewardRevive(); };
+        services?.Invoke(); // a test's own play services: they belong to the context, so only now
         Prefs.SetString("SelectedMusic", song);
         Prefs.SetInt("3SongsPerDay", songsToday);
         SceneManager.Register("MainGame", MainGameScene.Build);

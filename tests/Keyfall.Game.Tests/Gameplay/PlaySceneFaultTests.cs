@@ -78,9 +78,11 @@ public class PlaySceneFaultTests
     public void The_next_songs_are_warmed_with_their_covers()
     {
         var covers = new List<string>();
-        PlayServices.NextSongs = (_, n) => new[] { "N1", "N2", "N3" }.Take(n).ToList();
-        PlayServices.LoadCover = id => { covers.Add(id); return Task.FromResult<Texture2D?>(null); };
-        using var h = new PlayHarness(Evenly(4, 400), 3);
+        using var h = new PlayHarness(Evenly(4, 400), 3, services: () =>
+        {
+            PlayServices.NextSongs = (_, n) => new[] { "N1", "N2", "N3" }.Take(n).ToList();
+            PlayServices.LoadCover = id => { covers.Add(id); return Task.FromResult<Texture2D?>(null); };
+        });
         h.Step(10);
         Assert.Equal(new[] { "T1", "N1", "N2", "N3" }, covers.OrderBy(c => c == "T1" ? "" : c));
     }

@@ -199,10 +199,10 @@ public class PlayTests
         var notes = Enumerable.Range(0, 120).Select(i => (1000 + i * 200, i % 9 == 4 ? "heavy" : i % 31 == 7 ? "SPheavy" : "light")).ToList();
         notes.Insert(40, (9000, "startHigh"));
         notes.Insert(60, (13000, "endHigh"));
-        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        var bot = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(Lights(notes.ToArray()), 26, vibration: true);
+            using var h = new PlayHarness(Lights(notes.ToArray()), 26, vibration: true, autoplay: bot);
             h.Host.RunFor(6, PlayHarness.Dt);
             Assert.True(h.M.Playing);
             var offenders = new List<string>();
@@ -238,10 +238,10 @@ public class PlayTests
         notes.Add((19000, "tag03"));
         notes.Add((20500, "tag04"));
         for (int i = 0; i < 20; i++) notes.Add((21000 + i * 250, "light"));
-        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        var bot = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(Lights(notes.ToArray()), 27, vibration: false);
+            using var h = new PlayHarness(Lights(notes.ToArray()), 27, vibration: false, autoplay: bot);
             Assert.True(h.Host.RunUntil(() => AutoplayBot.LastReport != null && h.M.Finished, 120, PlayHarness.Dt), "autoplay never finished");
             var r = AutoplayBot.LastReport!;
             Assert.Equal(0, r.miss);
@@ -250,8 +250,9 @@ public class PlayTests
             Assert.Equal(3, r.holds);
             Assert.InRange(r.points, r.maxScore - r.holds, r.maxScore + r.holds);
             Assert.True(r.coins > 0);
-            // the only allocation left in steady play is the fps analytics report, once a run (a few hundred bytes)
-            Assert.True(r.bytesAllocatedPerFrame < 1, $"{r.bytesAllocatedPerFrame:F2} B per frame");
+            // the only allocation left in steady play is the fps analytics report, once a run (a few hundred bytes);
+            // other threads (the test runner's, saves in the background) are the steady-play allocation test's business
+            Assert.True(r.bytesAllocatedMainThreadPerFrame < 1, $"{r.bytesAllocatedMainThreadPerFrame:F2} B per frame");
             Assert.True(h.M.if_success);
         }
         finally { AutoplayBot.Active = null; }
@@ -293,10 +294,10 @@ public class PlayRulesTests
     public void The_field_catches_up_gently_when_the_audio_clock_moves_on_its_own()
     {
         var notes = Enumerable.Range(0, 30).Select(i => (1000 + i * 250, "light")).ToArray();
-        AutoplayBot.Active = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        var bot = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
         try
         {
-            using var h = new PlayHarness(Chart(notes), 10);
+            using var h = new PlayHarness(Chart(notes), 10, autoplay: bot);
             h.RunToAudio(2);
             var src = SoundManager.Instance!.audioSource!;
             float Gap() => (h.M.ScrollStartY - h.M.FieldY) / h.M.min_speed - h.M.audioDelay - src.Time;

@@ -34,16 +34,11 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
     public void A_minute_of_steady_play_allocates_nothing_in_any_frame_on_any_thread()
     {
         string song = File.Exists(Path.Combine(AssetsDir(), "json", "EN108.json")) ? "EN108" : (string)PackedSongTests.PackedSongs().First()[0];
-        var launch = new GameLaunch { AutoplaySong = song };
+        var launch = new GameLaunch { AutoplaySong = song, AutoplayQuits = false };
         using var host = new HeadlessHost(new HeadlessOptions
         {
             DataDir = _data, AssetsDir = AssetsDir(), Settings = new Dictionary<string, string> { ["content:port"] = "0" },
-            Boot = _ =>
-            {
-                GameplayLaunch.Configure(launch);
-                AutoplayBot.Active!.QuitWhenDone = false;
-                GameBoot.Start(launch);
-            },
+            Boot = _ => GameBoot.Start(launch),
         });
 
         // loading runs on worker threads in real time
@@ -66,7 +61,8 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
         var realEvent = PlayServices.Event;
         PlayServices.Event = (e, p) => { exempt = true; realEvent(e, p); };
         Func<string, bool> sweep = _ => { exempt = true; return false; };
-        MusicCenter.InUseChecks.Add(sweep);
+        var inUse = GameManager.Instance!.musicCenter.InUseChecks;
+        inUse.Add(sweep);
         try
         {
             var m = MainGameManager.Instance!;
@@ -99,7 +95,7 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
         }
         finally
         {
-            MusicCenter.InUseChecks.Remove(sweep);
+            inUse.Remove(sweep);
             PlayServices.Event = realEvent;
         }
     }

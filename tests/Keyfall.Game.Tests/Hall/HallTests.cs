@@ -34,10 +34,11 @@ public class HallTests
         for (int i = 0; i < 6; i++) { h.Show(20); h.Show(at); }
         var row = h.RowOf("EN086")!;
         Assert.False(row.Unlocked);
-        // taken before the click: a bought song may leave the hall within the click's frames
-        var notice = h.Hall.coinsNotice!;
+        // a bought song opens the loading scene at once, so the hall is read before the click
+        var hall = h.Hall;
         Assert.True(Click(h, row, "beforeunlock/Coinbtn"), "the coin button is covered");
 
+        var notice = hall.coinsNotice!;
         if (!unlocks)
         {
             Assert.True(notice.IsOpen);
@@ -47,7 +48,7 @@ public class HallTests
             Assert.Equal(0, h.Reports("\"coins\""));
             return;
         }
-        Assert.False(notice.IsOpen);
+        Assert.False(notice?.IsOpen ?? false);
         Assert.Equal(50, CoinStarManager.Instance.CoinNum);
         Assert.Equal(0, SecurePrefs.GetInt("EN086", -1));
         Assert.Equal("EN086", h.Gm.SelectedMusic);

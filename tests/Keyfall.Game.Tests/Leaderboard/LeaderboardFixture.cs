@@ -25,7 +25,6 @@ public sealed class LeaderboardFixture : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { DataDir = Data, FailOnError = true, Settings = all });
         DateClock.Set(() => Now);
         Bucket = new LocalFolderBucket(BucketDir);
-        PlayerCenter.Instance = null;   // another test's player must not answer for this one
     }
 
     public RankingDataManager Manager => RankingDataManager.Instance;

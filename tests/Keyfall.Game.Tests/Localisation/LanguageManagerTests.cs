@@ -8,6 +8,8 @@ namespace Keyfall.Game.Tests.Localisation;
 
 public sealed class LanguageManagerTests : IDisposable
 {
+    // the analytics bridge belongs to a running game
+    private readonly Engine.HeadlessHost _host = new(new Engine.HeadlessOptions { FailOnError = true });
     private readonly IPlainPrefs _saved = SecurePrefs.Store;
     private readonly MemoryPrefs _prefs = new();
     private readonly List<(string, string)> _props = new();
@@ -26,7 +28,7 @@ public sealed class LanguageManagerTests : IDisposable
         SecurePrefs.Store = _saved;
         TableTool.Reset();
         TableTool.UseResources();
-        AnalyticsBridge.SetUserProp = null;
+        _host.Dispose();
     }
 
     [Theory]

@@ -174,6 +174,7 @@ public sealed class ProgressTests : IDisposable
         _host = new HeadlessHost(new HeadlessOptions
         {
             DataDir = _data, Settings = new Dictionary<string, string> { ["prefs:key"] = "0123456789abcdef0123456789ABCDEF" },
+            FailOnError = true,
         });
         Assert.NotEqual(new SecurePrefsCodec(SecurePrefs.DefaultKey).StoredKey("coinNum"), SecurePrefs.StoredKey("coinNum"));
         Assert.Equal(new SecurePrefsCodec("0123456789abcdef0123456789ABCDEF").StoredKey("coinNum"), SecurePrefs.StoredKey("coinNum"));

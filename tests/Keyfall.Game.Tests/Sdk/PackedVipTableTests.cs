@@ -12,6 +12,7 @@ public class PackedVipTableTests
         TableTool.Reset();
         TableTool.UseResources();
         using var t = new SdkTestHost();
+        VipCatalog.Current = new TableVipCatalog(); // as the app root does
         try
         {
             var tiers = new TableVipCatalog().Subscriptions;

@@ -2,14 +2,12 @@ using Vantor;
 
 namespace Keyfall.Game.Tests.Sdk;
 
-public class RegistryTests
+public sealed class RegistryTests : IDisposable
 {
-    public RegistryTests()
-    {
-        CallBackHandler.Reset();
-        SessionInvoker.Reset();
-        SessionItem.Reset();
-    }
+    // the registries belong to the running context: each test's new context starts them empty, ids from 1
+    private readonly Engine.HeadlessHost _host = new(new Engine.HeadlessOptions { FailOnError = true });
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Callback_answers_run_the_matching_handler_once_and_leave_others_waiting()

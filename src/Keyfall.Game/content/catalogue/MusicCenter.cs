@@ -38,7 +38,7 @@ public sealed class MusicCenter
     public string NewPlayerMusic { get; private set; } = DefaultNewPlayerMusic;
 
     /// <summary>Extra reasons a song is in use (the play scene's and award screen's next song, the playing clip).</summary>
-    public static readonly List<Func<string, bool>> InUseChecks = new();
+    public readonly List<Func<string, bool>> InUseChecks = new();
 
     /// <summary>Runs the release routine; the game's root component.</summary>
     public Component? Runner { get; set; }
@@ -205,7 +205,7 @@ public sealed class MusicCenter
 
     public bool IsInUse(string musicId)
     {
-        if (musicId == SecurePrefs.Store.GetString("SelectedMusic", NewPlayerMusic)) return true;
+        if (musicId == SelectedSong.Get(NewPlayerMusic)) return true;
         foreach (var check in InUseChecks)
             if (check(musicId)) return true;
         return false;

@@ -52,11 +52,11 @@ public sealed class LoadingMusic : Component
 
     protected override void Start()
     {
-        Gameplay.ObjectPool.Clear();
+        ObjectPool.Clear();
         GC.Collect();
         _start = Time.Now;
         elapsed = 0;
-        Vantor.ZOVidAraduzo.Instance.DotEvent(EventName, "view_state", "首帧");
+        AnalyticsBridge.Event(EventName, "view_state", "首帧");
         SoundManager.Instance?.AudioStop();
         musicId = Gm?.SelectedMusic ?? SecurePrefs.Store.GetString("SelectedMusic", MusicCenter.DefaultNewPlayerMusic);
         ShowSong();
@@ -118,12 +118,11 @@ public sealed class LoadingMusic : Component
 
     private void Finish()
     {
-        var sdk = Vantor.ZOVidAraduzo.Instance;
         string time = Math.Round(elapsed, 1).ToString("0.0", CultureInfo.InvariantCulture);
-        sdk.DotEvent(EventName, "view_state", "end");
-        sdk.DotEvent(EventName, "loading_time", time);
-        sdk.DotEvent(EventName, "view_state", "尾帧");
-        sdk.DotEvent(EventName, "loading_time", time);
+        AnalyticsBridge.Event(EventName, "view_state", "end");
+        AnalyticsBridge.Event(EventName, "loading_time", time);
+        AnalyticsBridge.Event(EventName, "view_state", "尾帧");
+        AnalyticsBridge.Event(EventName, "loading_time", time);
         SceneManager.LoadScene("MainGame");
     }
 
@@ -152,10 +151,9 @@ public sealed class LoadingMusic : Component
     {
         _clipRetrying = true;
         ClipRetries++;
-        var sdk = Vantor.ZOVidAraduzo.Instance;
-        sdk.DoEventMultiple(EventName, "view_state", "error_musicFail", "music_name", SongName());
-        sdk.DotEvent(EventName, "view_state", "错误原因：error_musicFail");
-        sdk.DotEvent(EventName, "view_state", "加载错误");
+        AnalyticsBridge.Events(EventName, "view_state", "error_musicFail", "music_name", SongName());
+        AnalyticsBridge.Event(EventName, "view_state", "错误原因：error_musicFail");
+        AnalyticsBridge.Event(EventName, "view_state", "加载错误");
         networkPopup?.SetActive(true);
         yield return new WaitForSeconds(RetrySeconds);
         _clipRetrying = false;
@@ -167,10 +165,9 @@ public sealed class LoadingMusic : Component
     {
         _chartRetrying = true;
         ChartRetries++;
-        var sdk = Vantor.ZOVidAraduzo.Instance;
-        sdk.DotEvent(EventName, "view_state", "错误原因：error_JsonFail");
-        sdk.DotEvent(EventName, "view_state", "加载错误");
-        sdk.DoEventMultiple(EventName, "view_state", "", "music_name", SongName());
+        AnalyticsBridge.Event(EventName, "view_state", "错误原因：error_JsonFail");
+        AnalyticsBridge.Event(EventName, "view_state", "加载错误");
+        AnalyticsBridge.Events(EventName, "view_state", "", "music_name", SongName());
         networkPopup?.SetActive(true);
         yield return new WaitForSeconds(RetrySeconds);
         _chartRetrying = false;

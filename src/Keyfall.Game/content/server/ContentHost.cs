@@ -10,13 +10,16 @@ public static class ContentHost
     public const string HostSetting = "content:host";
     public const string PortSetting = "content:port";
 
-    private static string _host = CatalogueBase;
+    // the running game's base; a new context starts at the catalogue's own
+    private sealed record Base(string Url);
+
+    private static string _host => Held.Get<Base>()?.Url ?? CatalogueBase;
 
     /// <summary>The base that requests go to, always ending with "/".</summary>
     public static string Host
     {
         get => _host;
-        set => _host = string.IsNullOrWhiteSpace(value) ? CatalogueBase : value.Trim().TrimEnd('/') + "/";
+        set => Held.Set(new Base(string.IsNullOrWhiteSpace(value) ? CatalogueBase : value.Trim().TrimEnd('/') + "/"));
     }
 
     /// <summary>The request URL for a catalogue URL: its base replaced by <see cref="Host"/>; other URLs unchanged.</summary>
@@ -28,5 +31,5 @@ public static class ContentHost
             : url;
     }
 
-    internal static void Reset() => _host = CatalogueBase;
+    internal static void Reset() => Held.Set<Base>(null);
 }

@@ -5,7 +5,12 @@ namespace Keyfall.Game.Content;
 /// <summary>Starts the embedded content server unless a content host is configured.</summary>
 public static class ContentServerHost
 {
-    public static ContentServer? Server { get; private set; }
+    /// <summary>The embedded server of the running game; it stops when its engine context ends.</summary>
+    public static ContentServer? Server
+    {
+        get => Held.Get<ContentServer>();
+        private set => Held.Set(value);
+    }
 
     public static void StartFromSettings()
     {

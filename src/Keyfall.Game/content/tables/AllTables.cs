@@ -32,8 +32,12 @@ public sealed class AllTables
 
     [JsonIgnore] public Dictionary<string, ITable> Database { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The most recently built tables; null until a build.</summary>
-    public static AllTables? Current { get; private set; }
+    /// <summary>The most recently built tables of the running game; null until a build (a build outside a game holds none).</summary>
+    public static AllTables? Current
+    {
+        get => Keyfall.Game.Held.Get<AllTables>();
+        private set { if (value == null || Keyfall.Engine.EngineContext.CurrentOrNull != null) Keyfall.Game.Held.Set(value); }
+    }
 
     internal const string NotBuilt = "未构建AllTable实例";
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Corvid.TableTool;
+using Keyfall.Engine;
+using Keyfall.Game;
 
 namespace Corvid.TableTool
 {
@@ -9,12 +11,23 @@ namespace Corvid.TableTool
 
 namespace Corvid.Excel2Json.Export
 {
-    /// <summary>Loader settings, fixed at start.</summary>
+    /// <summary>Loader settings, fixed at start (per running game).</summary>
     public static class TableToolConfig
     {
-        public static LoadMode LoadMode = LoadMode.Resource;
-        public static JsonFileType JsonFileType = JsonFileType.Json;
-        public static string Address = "";
+        private sealed class Settings
+        {
+            public LoadMode LoadMode = LoadMode.Resource;
+            public JsonFileType JsonFileType = JsonFileType.Json;
+            public string Address = "";
+        }
+
+        private static readonly Settings Defaults = new();
+        private static Settings Read => Held.Get<Settings>() ?? Defaults;
+        private static Settings Write => Held.Ensure(() => new Settings());
+
+        public static LoadMode LoadMode { get => Read.LoadMode; set => Write.LoadMode = value; }
+        public static JsonFileType JsonFileType { get => Read.JsonFileType; set => Write.JsonFileType = value; }
+        public static string Address { get => Read.Address; set => Write.Address = value; }
     }
 
     /// <summary>Builds the tables once from the packed text resource and holds them for the run.</summary>
@@ -25,12 +38,26 @@ namespace Corvid.Excel2Json.Export
         internal const string UseAsyncMessage = "Addressable模式下请调用异步方法：BuildAsync()主动构建";
         internal const string ReexportMessage = "请重新导表生成对应的TableTool";
 
-        private static AllTables? _tables;
+        /// <summary>The tables of the running game and where they are read from; a new context reads them afresh.</summary>
+        private sealed class Source
+        {
+            public AllTables? Tables;
+            public Func<string, string?> ReadText = TableResources.ReadText;
+            public Func<string, Task<string?>> ReadTextAsync = TableResources.ReadTextAsync;
+        }
+
+        private static Source S => Held.Ensure(() => new Source());
+
+        private static AllTables? _tables
+        {
+            get => Held.Get<Source>()?.Tables;
+            set => S.Tables = value;
+        }
 
         /// <summary>Reads a packed text resource synchronously; null when it does not exist.</summary>
-        internal static Func<string, string?> ReadText = TableResources.ReadText;
+        internal static Func<string, string?> ReadText { get => S.ReadText; set => S.ReadText = value; }
         /// <summary>Starts an asynchronous read of a packed text resource, completing on the main thread.</summary>
-        internal static Func<string, Task<string?>> ReadTextAsync = TableResources.ReadTextAsync;
+        internal static Func<string, Task<string?>> ReadTextAsync { get => S.ReadTextAsync; set => S.ReadTextAsync = value; }
 
         public static AllTables Tables
         {
@@ -83,14 +110,15 @@ namespace Corvid.Excel2Json.Export
         /// <summary>Reads the tables from the packed resources again (after a test replaced the source).</summary>
         internal static void UseResources()
         {
+            if (EngineContext.CurrentOrNull == null) return; // a new context reads the resources anyway
             ReadText = TableResources.ReadText;
             ReadTextAsync = TableResources.ReadTextAsync;
         }
 
-        /// <summary>Forgets the built tables (a new game context starts from nothing).</summary>
+        /// <summary>Forgets the built tables of the running game (a new context starts from nothing anyway).</summary>
         internal static void Reset()
         {
-            _tables = null;
+            if (Held.Get<Source>() is { } source) source.Tables = null;
             AllTables.ResetCurrent();
         }
     }

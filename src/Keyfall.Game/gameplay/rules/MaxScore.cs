@@ -7,7 +7,10 @@ public static class MaxScore
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 2359f;
 
-    private static readonly Dictionary<string, int> Cache = new(StringComparer.Ordinal);
+    // kept per running game: two games may have different charts under one song id
+    private sealed class Scores { public readonly Dictionary<string, int> Map = new(StringComparer.Ordinal); }
+
+    private static Dictionary<string, int> Cache => Held.Ensure(() => new Scores()).Map;
 
     /// <summary>Maximum score of <paramref name="notes"/> at scroll speed <paramref name="minSpeed"/>.</summary>
     public static int Compute(IReadOnlyList<RhythmNote> notes, float minSpeed, float sliderWidth)
@@ -64,8 +67,4 @@ public static class MaxScore
         return value;
     }
 
-    public static void ClearCache()
-    {
-        lock (Cache) Cache.Clear();
-    }
 }

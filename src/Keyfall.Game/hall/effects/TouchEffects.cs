@@ -61,7 +61,7 @@ public sealed class ClickEffect : Component
     private void Expire()
     {
         if (Current == null) return;
-        var root = GameBoot.Root;
+        var root = LaunchRoot.Object;
         if (root != null && !root.IsDestroyed) Current.SetParent(root);
         Park(Current);
         Current = null;

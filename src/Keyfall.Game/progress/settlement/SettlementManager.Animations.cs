@@ -46,6 +46,14 @@ public sealed partial class SettlementManager
         AfterCheckReview();
     }
 
+    /// <summary>The VIP panel was closed: on the fourth results screen it stands in for the interstitial.</summary>
+    public void OnVipPanelClosed()
+    {
+        if (showTime != 4 || !showVipPanel) return;
+        showVipPanel = false;
+        AfterShowInters();
+    }
+
     /// <summary>Starts the animations and advances the award counter.</summary>
     public void AfterCheckReview()
     {

@@ -41,13 +41,27 @@ public sealed class Ad : Component
     public const string Music = "music";
     public const string Skin = "Skin";
 
-    public static Ad? Instance { get; private set; }
+    public static Ad? Instance
+    {
+        get => Held.Get<Ad>();
+        private set => Held.Set(value);
+    }
 
     /// <summary>The play controller's grants, set by the play scene.</summary>
-    public static IAdPlayGrants? PlayGrants { get; set; }
+    public static IAdPlayGrants? PlayGrants
+    {
+        get => Held.Get<IAdPlayGrants>();
+        set => Held.Set(value);
+    }
 
     /// <summary>The results screen's status text, for the "game_result" report of an unlock made there.</summary>
-    public static Func<string>? ResultsStatusText { get; set; }
+    public static Func<string>? ResultsStatusText
+    {
+        get => Held.Get<StatusText>()?.Text;
+        set => Held.Set(value == null ? null : new StatusText(value));
+    }
+
+    private sealed record StatusText(Func<string> Text);
 
     public GameObject? panel;
     public GameObject? noadAlert;
@@ -172,7 +186,13 @@ public sealed class Ad : Component
 public sealed class Banner : Component
 {
     /// <summary>Opens the VIP panel (the shop provides it).</summary>
-    public static Action? OpenVipPanel { get; set; }
+    public static Action? OpenVipPanel
+    {
+        get => Held.Get<VipPanel>()?.Open;
+        set => Held.Set(value == null ? null : new VipPanel(value));
+    }
+
+    private sealed record VipPanel(Action Open);
 
     private float _x;
 

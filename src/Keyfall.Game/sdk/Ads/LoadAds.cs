@@ -17,7 +17,6 @@ public sealed class LoadAds : Component
     private static readonly string[] ChineseTexts = ["加载中", "加载中.", "加载中..", "加载中..."];
     private static readonly string[] EnglishTexts = ["loading", "loading.", "loading..", "loading..."];
 
-    private static LoadAds? _instance;
 
     private Text? _text;
     private RectTransform? _inner;
@@ -30,11 +29,16 @@ public sealed class LoadAds : Component
     private Action? _notReady;
 
     /// <summary>Whether the game's language is Chinese: the language manager's choice, else the system language.</summary>
-    public static Func<bool> IsChineseLanguage { get; set; } = DefaultIsChinese;
+    public static Func<bool> IsChineseLanguage
+    {
+        get => Held.Get<LanguageCheck>()?.IsChinese ?? DefaultIsChinese;
+        set => Held.Set(new LanguageCheck(value));
+    }
 
-    public static bool DefaultIsChinese() => Keyfall.Game.Localisation.LanguageManager.Instance is { } lm
-        ? lm.CurrentLanguage == Keyfall.Game.Localisation.LanguageEnum.Chinese
-        : Application.SystemLanguage.StartsWith("Chinese", StringComparison.Ordinal);
+    private sealed record LanguageCheck(Func<bool> IsChinese);
+
+    /// <summary>Without the game's language choice (the app root binds it): the system language.</summary>
+    public static bool DefaultIsChinese() => Application.SystemLanguage.StartsWith("Chinese", StringComparison.Ordinal);
 
     public bool IsOpen { get; private set; }
     public bool IsWaiting { get; private set; }
@@ -46,10 +50,10 @@ public sealed class LoadAds : Component
     {
         get
         {
-            if (_instance is { GameObject.IsDestroyed: false }) return _instance;
-            _instance = Build();
-            EngineContext.Current.OnDispose += () => _instance = null;
-            return _instance;
+            if (Held.Get<LoadAds>() is { GameObject.IsDestroyed: false } present) return present;
+            var made = Build();
+            Held.Set(made);
+            return made;
         }
     }
 

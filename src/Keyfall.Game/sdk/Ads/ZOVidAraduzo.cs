@@ -13,21 +13,14 @@ public interface IVipState
 /// <summary>The analytics gateway, interstitial and banner placements, and the VIP purchase start.</summary>
 public sealed class ZOVidAraduzo
 {
-    private static ZOVidAraduzo? _instance;
-
-    public static ZOVidAraduzo Instance
-    {
-        get
-        {
-            if (_instance is not null) return _instance;
-            _instance = new ZOVidAraduzo();
-            EngineContext.Current.OnDispose += () => { _instance = null; VipState = null; };
-            return _instance;
-        }
-    }
+    public static ZOVidAraduzo Instance => Held.Ensure(() => new ZOVidAraduzo());
 
     /// <summary>Where the VIP flag comes from; without one the player counts as not VIP.</summary>
-    public static IVipState? VipState { get; set; }
+    public static IVipState? VipState
+    {
+        get => Held.Get<IVipState>();
+        set => Held.Set(value);
+    }
 
     /// <summary>The on-screen debug display of events; off outside the editor, and this build has no editor.</summary>
     public bool DebugDisplay => false;

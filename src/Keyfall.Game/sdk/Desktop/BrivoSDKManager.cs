@@ -17,7 +17,6 @@ public sealed class BrivoSDKManager
     public const string RemoteConfigFile = "remote-config.json";
     public const float VideoSeconds = 5f;
 
-    private static BrivoSDKManager? _instance;
 
     private readonly double _videoDelay;
     private readonly double _intersDelay;
@@ -29,16 +28,7 @@ public sealed class BrivoSDKManager
     private Action<string>? _onLoginFail;
     private Action? _onLogout;
 
-    public static BrivoSDKManager Instance
-    {
-        get
-        {
-            if (_instance is not null) return _instance;
-            _instance = new BrivoSDKManager();
-            EngineContext.Current.OnDispose += () => _instance = null;
-            return _instance;
-        }
-    }
+    public static BrivoSDKManager Instance => Held.Ensure(() => new BrivoSDKManager());
 
     private BrivoSDKManager()
     {

@@ -21,7 +21,6 @@ public sealed class DesktopSdkOverlay : Component
     private static readonly Color Accent = Color.FromHex("#3FD8FF");
     private static readonly Color Violet = Color.FromHex("#6C4BFF");
 
-    private static DesktopSdkOverlay? _instance;
 
     private Card? _video;
     private Card? _inters;
@@ -41,14 +40,14 @@ public sealed class DesktopSdkOverlay : Component
     {
         get
         {
-            if (_instance is { GameObject.IsDestroyed: false }) return _instance;
+            if (Held.Get<DesktopSdkOverlay>() is { GameObject.IsDestroyed: false } present) return present;
             var go = new GameObject(ObjectName);
             GameObject.DontDestroyOnLoad(go);
             go.Transform.Stretch();
             go.AddComponent<Canvas>().SortingOrder = SortingOrder;
-            _instance = go.AddComponent<DesktopSdkOverlay>();
-            EngineContext.Current.OnDispose += () => _instance = null;
-            return _instance;
+            var made = go.AddComponent<DesktopSdkOverlay>();
+            Held.Set(made);
+            return made;
         }
     }
 

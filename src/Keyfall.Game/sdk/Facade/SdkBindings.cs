@@ -6,7 +6,7 @@ public sealed record SDKBindingItem(string ClassFullName, bool IsSupportCloudArc
 /// <summary>The fixed channel → implementation table, built once on first use.</summary>
 public static class SdkBindings
 {
-    private static readonly Dictionary<AppChannel, SDKBindingItem> Table = Build();
+    private static readonly IReadOnlyDictionary<AppChannel, SDKBindingItem> Table = Build();
 
     public static IReadOnlyDictionary<AppChannel, SDKBindingItem> All => Table;
 

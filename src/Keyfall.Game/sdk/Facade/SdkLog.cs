@@ -11,7 +11,14 @@ public static class SdkLog
     public const string Prefix = "@@##vantorsdk:";
 
     /// <summary>The SDK log switch (off at start; the debug marker file turns it on).</summary>
-    public static bool IsEnabled { get; set; }
+    public static bool IsEnabled
+    {
+        get => Held.Get<Switch>() is { On: true };
+        set => Held.Ensure(() => new Switch()).On = value;
+    }
+
+    // held by the running context: every run starts with the switch off
+    private sealed class Switch { public bool On; }
 
     public static void Debug(string message)
     {

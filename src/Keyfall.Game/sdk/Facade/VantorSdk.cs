@@ -10,16 +10,28 @@ namespace Vantor;
 public sealed class VantorSdk : Component
 {
     private static readonly object CreationLock = new();
-    private static volatile VantorSdk? _instance;
+    /// <summary>What one run of the facade keeps besides the facade object; held by the engine context.</summary>
+    private sealed class Run
+    {
+        public volatile VantorSdk? Instance;
+        public bool UserPropertyIsEnable = true;
+        public Action? VideoRewardSuccess;
+        public Action<bool>? IOSPauseGame;
+        public Action? RecordComplete;
+        public Action? CloudArchiveSyncBegin;
+        public Action? CloudArchiveSyncEnd;
+    }
+
+    private static Run R => Held.Ensure(() => new Run());
 
     public static bool LogSwitch { get => SdkLog.IsEnabled; set => SdkLog.IsEnabled = value; }
-    public static bool UserPropertyIsEnable { get; set; } = true;
+    public static bool UserPropertyIsEnable { get => R.UserPropertyIsEnable; set => R.UserPropertyIsEnable = value; }
 
-    public static event Action? OnVideoRewardSuccessEvent;
-    public static event Action<bool>? OnIOSPauseGameEvent;
-    public static event Action? OnRecordCompleteEvent;
-    public static event Action? OnCloudArchiveSyncBeginEvent;
-    public static event Action? OnCloudArchiveSyncEndEvent;
+    public static event Action? OnVideoRewardSuccessEvent { add => R.VideoRewardSuccess += value; remove => R.VideoRewardSuccess -= value; }
+    public static event Action<bool>? OnIOSPauseGameEvent { add => R.IOSPauseGame += value; remove => R.IOSPauseGame -= value; }
+    public static event Action? OnRecordCompleteEvent { add => R.RecordComplete += value; remove => R.RecordComplete -= value; }
+    public static event Action? OnCloudArchiveSyncBeginEvent { add => R.CloudArchiveSyncBegin += value; remove => R.CloudArchiveSyncBegin -= value; }
+    public static event Action? OnCloudArchiveSyncEndEvent { add => R.CloudArchiveSyncEnd += value; remove => R.CloudArchiveSyncEnd -= value; }
 
     public BaseSdk? Implementation { get; private set; }
     public BaskSdkListener? Listener { get; private set; }
@@ -27,50 +39,33 @@ public sealed class VantorSdk : Component
     public SDKBindingItem? Binding { get; private set; }
     public LocalHostCloudArchiveServer? CloudServer { get; private set; }
 
-    public static bool HasInstance => _instance is { IsGone: false };
+    public static bool HasInstance => Held.Get<Run>()?.Instance is { IsGone: false };
 
     public static VantorSdk Instance
     {
         get
         {
-            var existing = _instance;
+            var run = R;
+            var existing = run.Instance;
             if (existing is { IsGone: false }) return existing;
             lock (CreationLock)
             {
-                if (_instance is not { IsGone: false }) Create();
-                return _instance!;
+                if (run.Instance is not { IsGone: false }) Create(run);
+                return run.Instance!;
             }
         }
     }
 
-    public static void SetInstanceNull() => _instance = null;
+    public static void SetInstanceNull() { if (Held.Get<Run>() is { } run) run.Instance = null; }
 
     private bool IsGone => GameObject is null || GameObject.IsDestroyed;
 
-    private static void Create()
+    private static void Create(Run run)
     {
         var go = new GameObject("VantorSdk");
         var sdk = go.AddComponent<VantorSdk>();
-        _instance = sdk;
-        EngineContext.Current.OnDispose += ResetRun;
+        run.Instance = sdk;
         sdk.Init();
-    }
-
-    /// <summary>Everything of one run is forgotten when its engine context goes, so the next run starts clean.</summary>
-    private static void ResetRun()
-    {
-        _instance = null;
-        UserPropertyIsEnable = true;
-        SdkLog.IsEnabled = false;
-        OnVideoRewardSuccessEvent = null;
-        OnIOSPauseGameEvent = null;
-        OnRecordCompleteEvent = null;
-        OnCloudArchiveSyncBeginEvent = null;
-        OnCloudArchiveSyncEndEvent = null;
-        CallBackHandler.Reset();
-        SessionInvoker.Reset();
-        SessionItem.Reset();
-        HttpApi.ResetCache();
     }
 
     private void Init()
@@ -171,7 +166,7 @@ public sealed class VantorSdk : Component
         _video = null;
         if (request is null) return;
         request.First?.Invoke();
-        OnVideoRewardSuccessEvent?.Invoke();
+        R.VideoRewardSuccess?.Invoke();
     }
 
     public void InvokeVideoFail()
@@ -374,8 +369,8 @@ public sealed class VantorSdk : Component
         else Implementation?.CloudArchive_UploadSync();
     }
 
-    public static void InvokeOnCloudArchiveSyncBegin() => OnCloudArchiveSyncBeginEvent?.Invoke();
-    public static void InvokeOnCloudArchiveSyncEnd() => OnCloudArchiveSyncEndEvent?.Invoke();
-    public static void InvokeOnIOSPauseGame(bool paused) => OnIOSPauseGameEvent?.Invoke(paused);
-    public static void InvokeOnRecordComplete() => OnRecordCompleteEvent?.Invoke();
+    public static void InvokeOnCloudArchiveSyncBegin() => R.CloudArchiveSyncBegin?.Invoke();
+    public static void InvokeOnCloudArchiveSyncEnd() => R.CloudArchiveSyncEnd?.Invoke();
+    public static void InvokeOnIOSPauseGame(bool paused) => R.IOSPauseGame?.Invoke(paused);
+    public static void InvokeOnRecordComplete() => R.RecordComplete?.Invoke();
 }

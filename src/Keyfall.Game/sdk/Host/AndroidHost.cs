@@ -10,31 +10,39 @@ namespace Vantor;
 /// </summary>
 public static class HostActivity
 {
-    private static object? _current;
-    private static Func<object>? _factory;
+    /// <summary>The activity of one run; disposed with its engine context.</summary>
+    private sealed class Slot : IDisposable
+    {
+        public object? Current;
+        public Func<object>? Factory;
+
+        public void Release()
+        {
+            (Current as IDisposable)?.Dispose();
+            Current = null;
+        }
+
+        public void Dispose() => Release();
+    }
+
+    private static Slot S => Held.Ensure(() => new Slot());
 
     /// <summary>Lets a test or another host put its own activity in place.</summary>
     public static void SetFactory(Func<object>? factory)
     {
-        _factory = factory;
-        Release();
+        if (factory == null && Keyfall.Engine.EngineContext.CurrentOrNull == null) return;
+        var slot = S;
+        slot.Factory = factory;
+        slot.Release();
     }
 
     public static object Current
     {
         get
         {
-            if (_current is not null) return _current;
-            _current = _factory?.Invoke() ?? new DesktopHostActivity();
-            EngineContext.Current.OnDispose += Release;
-            return _current;
+            var slot = S;
+            return slot.Current ??= slot.Factory?.Invoke() ?? new DesktopHostActivity();
         }
-    }
-
-    private static void Release()
-    {
-        (_current as IDisposable)?.Dispose();
-        _current = null;
     }
 
     /// <summary>Calls a method of <paramref name="target"/> (or a static one of <paramref name="type"/>) by exact name and argument count.</summary>

@@ -6,31 +6,37 @@ namespace Vantor;
 /// </summary>
 public abstract class CallBackHandler : IGetCallBackID, ICallBackHandler
 {
-    private static readonly Dictionary<int, CallBackHandler> Pending = [];
-    private static int _counter;
+    private sealed class Handlers
+    {
+        public readonly Dictionary<int, CallBackHandler> Pending = [];
+        public int Counter;
+    }
+
+    // held by the running engine context: a new context starts with none of it
+    private static Handlers S => Held.Ensure(() => new Handlers());
 
     private readonly int _id;
 
     protected CallBackHandler()
     {
-        _id = ++_counter;
-        Pending[_id] = this;
+        _id = ++S.Counter;
+        S.Pending[_id] = this;
     }
 
     public int GetCallBackID() => _id;
 
-    public static int PendingCount => Pending.Count;
+    public static int PendingCount => S.Pending.Count;
 
     /// <summary>Delivers the host's answer; ids without a waiting handler are ignored.</summary>
     public static void Run(int callbackId, string data)
     {
-        if (Pending.TryGetValue(callbackId, out var handler)) handler.Execute(data);
+        if (S.Pending.TryGetValue(callbackId, out var handler)) handler.Execute(data);
         else SdkLog.Debug($"[CallBackHandler] no handler for id {callbackId}");
     }
 
     public void Execute(string msg)
     {
-        if (!Pending.Remove(_id)) return;
+        if (!S.Pending.Remove(_id)) return;
         OnExecute(msg);
     }
 
@@ -38,12 +44,6 @@ public abstract class CallBackHandler : IGetCallBackID, ICallBackHandler
 
     /// <summary>A handler around a plain completion.</summary>
     public static CallBackHandler Create(Action<string> onExecute) => new ActionCallBack(onExecute);
-
-    internal static void Reset()
-    {
-        Pending.Clear();
-        _counter = 0;
-    }
 
     private sealed class ActionCallBack(Action<string> onExecute) : CallBackHandler
     {

@@ -30,30 +30,37 @@ public sealed class SessionCallBackResult<T> : SessionCallBackResult
 /// </summary>
 public static class SessionInvoker
 {
-    private const int None = -1;
-    private static readonly Dictionary<int, SessionCallBackResult> Pending = [];
-    private static int _counter;
-    private static int _received = None;
+    private sealed class Sessions
+    {
+        public readonly Dictionary<int, SessionCallBackResult> Pending = [];
+        public int Counter;
+        public int Received = None;
+    }
 
-    public static int PendingCount => Pending.Count;
+    // held by the running engine context: a new context starts with none of it
+    private static Sessions S => Held.Ensure(() => new Sessions());
+
+    private const int None = -1;
+
+    public static int PendingCount => S.Pending.Count;
 
     public static SessionCallBackResult<T> Bind<T>(Action<T?> execute)
     {
         ArgumentNullException.ThrowIfNull(execute);
-        var result = new SessionCallBackResult<T>(++_counter, execute);
-        Pending[result.Session] = result;
+        var result = new SessionCallBackResult<T>(++S.Counter, execute);
+        S.Pending[result.Session] = result;
         return result;
     }
 
-    public static void ReceiveSession(int session) => _received = session;
+    public static void ReceiveSession(int session) => S.Received = session;
 
     public static void Invoke(string msg)
     {
         SdkLog.Debug("SessionInvoker:" + msg);
-        int session = _received;
+        int session = S.Received;
         if (session == None) return;
-        _received = None;
-        if (!Pending.Remove(session, out var entry)) return;
+        S.Received = None;
+        if (!S.Pending.Remove(session, out var entry)) return;
         try
         {
             entry.Invoke(msg);
@@ -64,20 +71,19 @@ public static class SessionInvoker
             SdkLog.Error($"SessionInvoker: session {session} answer does not parse: {e.Message}");
         }
     }
-
-    internal static void Reset()
-    {
-        Pending.Clear();
-        _counter = 0;
-        _received = None;
-    }
 }
 
 /// <summary>One outgoing request with its method, payload and answer callback; registered only when it waits.</summary>
 public sealed class SessionItem
 {
-    private static readonly Dictionary<int, SessionItem> Pending = [];
-    private static int _counter;
+    private sealed class Items
+    {
+        public readonly Dictionary<int, SessionItem> Pending = [];
+        public int Counter;
+    }
+
+    // held by the running engine context: a new context starts with none of it
+    private static Items S => Held.Ensure(() => new Items());
 
     private Action<string>? _cb;
 
@@ -86,19 +92,19 @@ public sealed class SessionItem
         Method = method;
         SendData = sendData;
         _cb = cb;
-        SessionId = ++_counter;
-        if (cb is not null) Pending[SessionId] = this;
+        SessionId = ++S.Counter;
+        if (cb is not null) S.Pending[SessionId] = this;
     }
 
     public int SessionId { get; }
     public string Method { get; }
     public string SendData { get; }
 
-    public static int PendingCount => Pending.Count;
+    public static int PendingCount => S.Pending.Count;
 
     public static void Invoke(int session, string json)
     {
-        if (!Pending.Remove(session, out var item)) return;
+        if (!S.Pending.Remove(session, out var item)) return;
         var cb = item._cb;
         item._cb = null;
         cb?.Invoke(json);
@@ -106,12 +112,7 @@ public sealed class SessionItem
 
     public static void KillSession(int session)
     {
-        if (Pending.Remove(session, out var item)) item._cb = null;
+        if (S.Pending.Remove(session, out var item)) item._cb = null;
     }
 
-    internal static void Reset()
-    {
-        Pending.Clear();
-        _counter = 0;
-    }
 }

@@ -6,6 +6,15 @@ namespace Vantor;
 /// <summary>Server time and public IP from the SDK's servers, trying each configured address in turn.</summary>
 public static class HttpApi
 {
+    private sealed class IpCache
+    {
+        public bool Known;
+        public string Ip = "";
+    }
+
+    // held by the running engine context: a new context starts with none of it
+    private static IpCache S => Held.Ensure(() => new IpCache());
+
     public const string MiniPath = "/api/game_content/server_info";
     public const string AppPath = "/inner/user/server_info";
     public const string InfoPath = "/info";
@@ -37,17 +46,8 @@ public static class HttpApi
         public ServerInfo? data;
     }
 
-    private static bool _ipCached;
-    private static string _cachedIp = "";
-
-    public static bool HasCachedIp => _ipCached;
-    public static string CachedIp => _cachedIp;
-
-    internal static void ResetCache()
-    {
-        _ipCached = false;
-        _cachedIp = "";
-    }
+    public static bool HasCachedIp => S.Known;
+    public static string CachedIp => S.Ip;
 
     /// <summary>The address queue: domestic roots get the three paths in order; overseas roots are asked as they are.</summary>
     public static List<string> BuildAddresses(bool sea)
@@ -79,8 +79,8 @@ public static class HttpApi
             {
                 if (!string.IsNullOrEmpty(info!.clientIp))
                 {
-                    _ipCached = true;
-                    _cachedIp = info.clientIp;
+                    S.Known = true;
+                    S.Ip = info.clientIp;
                 }
                 success(info);
             }
@@ -142,7 +142,7 @@ public static class HttpApi
 
     public static void GetIp(Action<string> success, Action<string> fail)
     {
-        if (_ipCached) { success(_cachedIp); return; }
+        if (S.Known) { success(S.Ip); return; }
         if (CommonTool.IsSeaApp()) { success(""); return; }
         GetServerInfo(info => success(info.clientIp), fail);
     }

@@ -8,18 +8,17 @@ namespace Vantor;
 public sealed class XHttpClient : Component
 {
     public const string ObjectName = "XHttpClient";
-    private static XHttpClient? _instance;
 
     public static XHttpClient Instance
     {
         get
         {
-            if (_instance is { GameObject.IsDestroyed: false }) return _instance;
+            if (Held.Get<XHttpClient>() is { GameObject.IsDestroyed: false } present) return present;
             var go = new GameObject(ObjectName);
             GameObject.DontDestroyOnLoad(go);
-            _instance = go.AddComponent<XHttpClient>();
-            EngineContext.Current.OnDispose += () => _instance = null;
-            return _instance;
+            var made = go.AddComponent<XHttpClient>();
+            Held.Set(made);
+            return made;
         }
     }
 

@@ -15,16 +15,16 @@ public interface IVipCatalog
 
 public static class VipCatalog
 {
-    private static IVipCatalog? _current;
+    private static readonly IVipCatalog None = new ListVipCatalog([]);
 
-    /// <summary>The catalogue in use; the table-backed one unless a test or tool puts another in place.</summary>
+    /// <summary>The catalogue of the running game (the app root holds the table-backed one); none: no tiers.</summary>
     public static IVipCatalog Current
     {
-        get => _current ??= new TableVipCatalog();
-        set => _current = value;
+        get => Held.Get<IVipCatalog>() ?? None;
+        set => Held.Set(value);
     }
 
-    internal static void Reset() => _current = null;
+    internal static void Reset() => Held.Set<IVipCatalog>(null);
 }
 
 /// <summary>A fixed list of tiers.</summary>
@@ -37,27 +37,3 @@ public sealed class ListVipCatalog(IEnumerable<VipProduct> rows) : IVipCatalog
     public IReadOnlyList<VipProduct> Subscriptions => _rows.Where(r => r.ID is 1 or 2 or 3).OrderBy(r => r.ID).ToList();
 }
 
-/// <summary>The VIP tiers of the packed VipInfos table.</summary>
-public sealed class TableVipCatalog : IVipCatalog
-{
-    public VipProduct? Find(int id)
-    {
-        if (!Corvid.Excel2Json.Export.TableTool.IsBuilt) Corvid.Excel2Json.Export.TableTool.Build();
-        if (!Corvid.Excel2Json.Export.TableTool.IsBuilt) return null;
-        var table = Corvid.Excel2Json.Export.TableTool.Tables.VipInfos;
-        if (!table.Contains("ID", id)) return null;
-        var row = table["ID", id];
-        return new VipProduct(row.ID, row.ProductId ?? "", row.Price, row.Name ?? "", row.Desc ?? "");
-    }
-
-    public IReadOnlyList<VipProduct> Subscriptions
-    {
-        get
-        {
-            var list = new List<VipProduct>(3);
-            for (int id = 1; id <= 3; id++)
-                if (Find(id) is { ProductId.Length: > 0 } row) list.Add(row);
-            return list;
-        }
-    }
-}

@@ -1,4 +1,4 @@
-using Keyfall.Game.Content;
+using Keyfall.Engine;
 using Keyfall.Game.Progress;
 
 namespace Vantor;
@@ -6,10 +6,12 @@ namespace Vantor;
 /// <summary>Connects the game's hooks to the SDK layer: analytics calls, the VIP store queries and the VIP flag.</summary>
 public static class SdkGameBindings
 {
+    /// <summary>The analytics bridge and the VIP store; with a center, the channel's VIP flag reads that center.</summary>
     public static void Install(ConfigCenter? config)
     {
-        AnalyticsBridge.SetUserProp = (name, value) => ZOVidAraduzo.Instance.SetUserProp(name, value);
-        AnalyticsBridge.DotEvent = (name, key, value) => ZOVidAraduzo.Instance.DotEvent(name, key, value);
+        Keyfall.Game.AnalyticsBridge.SetUserProp = (name, value) => ZOVidAraduzo.Instance.SetUserProp(name, value);
+        Keyfall.Game.AnalyticsBridge.DotEvent = (name, key, value) => ZOVidAraduzo.Instance.DotEvent(name, key, value);
+        Keyfall.Game.AnalyticsBridge.DoEventMultiple = (name, pairs) => ZOVidAraduzo.Instance.DoEventMultiple(name, pairs);
         ConfigCenter.Store = new VantorVipStore();
         Keyfall.Engine.EngineContext.Current.Services.Register<ISdkTexts>(new LanguageTexts());
         if (config is not null) ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
@@ -43,4 +45,29 @@ public sealed class VantorVipStore : IVipStore
     public void RequestProductInfo(Action<bool, IReadOnlyList<StoreProduct>> done) =>
         VantorSdk.Instance.RequestProductInfo((ok, infos) =>
             done(ok, infos.Select(p => new StoreProduct(p.id, p.price)).ToList()));
+}
+
+/// <summary>The VIP tiers of the packed VipInfos table.</summary>
+public sealed class TableVipCatalog : IVipCatalog
+{
+    public VipProduct? Find(int id)
+    {
+        if (!Corvid.Excel2Json.Export.TableTool.IsBuilt) Corvid.Excel2Json.Export.TableTool.Build();
+        if (!Corvid.Excel2Json.Export.TableTool.IsBuilt) return null;
+        var table = Corvid.Excel2Json.Export.TableTool.Tables.VipInfos;
+        if (!table.Contains("ID", id)) return null;
+        var row = table["ID", id];
+        return new VipProduct(row.ID, row.ProductId ?? "", row.Price, row.Name ?? "", row.Desc ?? "");
+    }
+
+    public IReadOnlyList<VipProduct> Subscriptions
+    {
+        get
+        {
+            var list = new List<VipProduct>(3);
+            for (int id = 1; id <= 3; id++)
+                if (Find(id) is { ProductId.Length: > 0 } row) list.Add(row);
+            return list;
+        }
+    }
 }

@@ -9,6 +9,8 @@ public sealed record GameLaunch
     public string? AutoplaySong { get; init; }
     /// <summary>How many songs "all" plays; 0 = every song.</summary>
     public int AutoplaySongs { get; init; }
+    /// <summary>Whether the game quits when autoplay is done (tests keep it running).</summary>
+    public bool AutoplayQuits { get; init; } = true;
     /// <summary>Where autoplay writes its JSON report.</summary>
     public string? ReportPath { get; init; }
     /// <summary>Open this scene instead of the normal start-up flow (developer use).</summary>

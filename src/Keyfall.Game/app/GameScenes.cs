@@ -6,7 +6,10 @@ namespace Keyfall.Game;
 /// <summary>Finds every static scene builder marked <see cref="GameSceneAttribute"/> and registers it by name.</summary>
 public static class GameScenes
 {
-    private static readonly HashSet<string> Registered = new(StringComparer.Ordinal);
+    private sealed class SceneNames { public readonly HashSet<string> Set = new(StringComparer.Ordinal); }
+
+    // the names registered in the running context
+    private static HashSet<string> Registered => Held.Ensure(() => new SceneNames()).Set;
 
     /// <summary>Names registered by the last <see cref="RegisterAll"/>.</summary>
     public static IReadOnlyCollection<string> Names => Registered;

@@ -1,21 +1,23 @@
 using Keyfall.Engine;
 using Keyfall.Engine.Audio;
 using Keyfall.Game.Content;
+using Keyfall.Game.Gameplay;
 using Keyfall.Game.Progress;
 using Vantor;
 
-namespace Keyfall.Game.Gameplay;
+namespace Keyfall.Game.App;
 
 /// <summary>Points the play scene's calls at the catalogue, loaders, progress store and SDK layer of a running game.</summary>
 public static class PlayBinding
 {
-    /// <summary>Installs the real calls when the app-wide game manager exists (tests keep their own).</summary>
-    public static void InstallIfRunning()
+    /// <summary>Installs the calls of the running game (once, by the app root, after the centers exist).</summary>
+    public static void Install(GameManager gm, SkinId? skinOverride)
     {
-        var gm = GameManager.Instance;
-        if (gm == null) return;
         var mc = gm.musicCenter;
+        var config = gm.configCenter;
+        PlayServices.Bound = true;
         PlayServices.DefaultSongId = () => gm.NewPlayerMusic;
+        PlayServices.IsNewPlayer = () => config.IsNewPlayer;
         if (mc != null)
         {
             PlayServices.LoadChart = id => LoadChart(mc, id);
@@ -36,7 +38,8 @@ public static class PlayBinding
             PlayServices.ReleaseClip = _ => { }; // idle clips are released by the catalogue
             PlayServices.SetNextClip = clip => gm.NextAudioClip = clip;
         }
-        if (PlayerCenter.Instance is { } pc) PlayServices.SkinName = () => SkinOverride ?? pc.SkinName;
+        var pc = gm.playerCenter;
+        PlayServices.SkinName = skinOverride is { } skin ? () => skin : () => pc.SkinName;
         var sdk = ZOVidAraduzo.Instance;
         PlayServices.Event = (evt, pairs) => sdk.DoEventMultiple(evt, pairs);
         PlayServices.SetUserProp = pairs => sdk.SetUserProp(pairs);
@@ -57,9 +60,6 @@ public static class PlayBinding
         };
         Ad.PlayGrants = Grants;
     }
-
-    /// <summary>The command line's skin for this run (not stored).</summary>
-    public static SkinId? SkinOverride { get; set; }
 
     private static readonly PlayGrants Grants = new();
 

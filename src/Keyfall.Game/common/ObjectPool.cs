@@ -1,12 +1,20 @@
 using Keyfall.Engine;
 
-namespace Keyfall.Game.Gameplay;
+namespace Keyfall.Game;
 
 /// <summary>App-wide pool of parked objects by name, each carrying an in-pool mark.</summary>
 public static class ObjectPool
 {
-    private static readonly Dictionary<string, List<GameObject>> Parked = new(StringComparer.Ordinal);
-    private static readonly HashSet<GameObject> Marked = new();
+    private sealed class Pool
+    {
+        public readonly Dictionary<string, List<GameObject>> Parked = new(StringComparer.Ordinal);
+        public readonly HashSet<GameObject> Marked = new();
+    }
+
+    // The pool belongs to the running context: a new context starts empty.
+    private static Pool State => Held.Ensure(() => new Pool());
+    private static Dictionary<string, List<GameObject>> Parked => State.Parked;
+    private static HashSet<GameObject> Marked => State.Marked;
 
     /// <summary>Takes the first parked object of that name; an unmarked one is dropped and nothing returned.</summary>
     public static GameObject? Take(string name)

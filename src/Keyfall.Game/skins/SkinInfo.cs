@@ -16,8 +16,19 @@ public sealed class SkinInfo
     };
 
     /// <summary>The player's current skin record (the skin path and variant in use).</summary>
-    public static SkinInfo? Current { get; set; }
-    public static string CurrentPath { get; private set; } = "皮肤/默认皮肤/";
+    public static SkinInfo? Current
+    {
+        get => Held.Get<SkinInfo>();
+        set => Held.Set(value);
+    }
+
+    public static string CurrentPath
+    {
+        get => Held.Get<SkinPath>()?.Path ?? "皮肤/默认皮肤/";
+        private set => Held.Set(new SkinPath(value));
+    }
+
+    private sealed record SkinPath(string Path);
 
     public SkinId SkinName;
     public int skinIndex;
@@ -105,18 +116,13 @@ public sealed class SkinInfo
 /// <summary>Sprite lookups for skins, with drawn stand-ins when a resource is not packed.</summary>
 public static class SkinSprites
 {
-    private static readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal);
+    // sprites belong to the context that loaded them
+    private sealed class Sprites { public readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal); }
 
-    private static EngineContext? _owner;
+    private static Dictionary<string, Sprite?> Cache => Held.Ensure(() => new Sprites()).Cache;
 
     public static Sprite? Load(string address)
     {
-        if (_owner != EngineContext.Current)
-        {
-            // sprites belong to the context that loaded them
-            Cache.Clear();
-            _owner = EngineContext.Current;
-        }
         if (Cache.TryGetValue(address, out var s)) return s;
         s = Resources.Exists(address) ? Resources.Load<Sprite>(address) : null;
         Cache[address] = s;

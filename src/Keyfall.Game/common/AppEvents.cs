@@ -1,4 +1,4 @@
-namespace Keyfall.Game.Gameplay;
+namespace Keyfall.Game;
 
 /// <summary>Ids of the app event bus.</summary>
 public enum AppEventId
@@ -18,7 +18,13 @@ public enum AppEventId
 /// <summary>App event bus: one combined handler per event id. Cleared when a play scene starts.</summary>
 public static class AppEvents
 {
-    private static readonly Dictionary<AppEventId, Action<object?>> Handlers = new();
+    private sealed class Bus
+    {
+        public readonly Dictionary<AppEventId, Action<object?>> Handlers = new();
+    }
+
+    // The handlers belong to the running context: a new context starts with none.
+    private static Dictionary<AppEventId, Action<object?>> Handlers => Held.Ensure(() => new Bus()).Handlers;
 
     public static void Register(AppEventId id, Action<object?> handler)
     {
