@@ -20,18 +20,33 @@ public static class CatalogueFigures
         using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = assets, EchoLog = false });
         var sizes = new[] { 2000, 20000, 200000 };
         var perSong = new List<string>();
-        double at2000 = 0;
+        string at2000 = "";
         foreach (int n in sizes)
         {
             var json = RealShaped(assets, n);
             var mc = new MusicCenter { ReadCatalogue = _ => json };
+            if (n == 2000)
+            {
+                // warmed: past the runtime's tiering (a call count and a delay), then the median of single builds
+                for (int i = 0; i < 40; i++) mc.BuildCatalogue();
+                Thread.Sleep(300);
+                for (int i = 0; i < 10; i++) mc.BuildCatalogue();
+                var times = new List<double>();
+                for (int i = 0; i < 30; i++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    mc.BuildCatalogue();
+                    times.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                times.Sort();
+                at2000 = $"median {times[times.Count / 2]:F2} ms, mean {times.Average():F2} ms of 30";
+            }
             int reps = n >= 200000 ? 2 : n >= 20000 ? 5 : 20;
             var (us, _) = Report.Measure(() => mc.BuildCatalogue(), 1, reps);
-            if (n == 2000) at2000 = us / 1000;
             perSong.Add($"{n:N0}: {us / 1000:F1} ms ({us / n:F2} µs/song)");
         }
-        Report.Row("catalogue real path, 2,000 songs warmed", $"{at2000:F2} ms (goal < 5 ms; was 12.7 ms)");
-        Report.Row("catalogue real path, 2,000 songs, first call in a fresh process", $"{first:F1} ms (goal < 20 ms; was 84-109 ms)");
+        Report.Row("catalogue real path, 2,000 songs warmed", $"{at2000} (goal < 5 ms; was 12.7 ms, 8.7-14 ms last round)");
+        Report.Row("catalogue real path, 2,000 songs, first call in a fresh process", $"{first:F1} ms (goal < 20 ms; was 84-109 ms, 26-30 ms last round)");
         Report.Row("catalogue real path, growth", string.Join("; ", perSong) + " (was 3 s at 200,000)");
     }
 

@@ -9,6 +9,12 @@ public static class Report
     public static int Run(string[] args)
     {
         if (args.Contains("catalogue")) { CatalogueFigures.Run(); return 0; }
+        if (args.Contains("startup")) { StartupFigures.Run(); return 0; }
+        if (args.Length > 0 && args[0] == "window")
+        {
+            WindowFigures.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 10);
+            return 0;
+        }
         Console.WriteLine("Keyfall benchmark report (Release build recommended)");
         if (args.Contains("loop")) { Loop.LoopFigures.Print(); return 0; }   // "report loop": the game loop's figures alone
         TextFigures();

@@ -39,7 +39,7 @@ public static class StartupFigures
             }
             double me = Median(e), mg = Median(g);
             Report.Row("cold start: empty Raylib-cs window, first frame (median of 5)", $"{me:F0} ms");
-            Report.Row("cold start: --play EN108, first play frame (median of 5)", $"{mg:F0} ms = {mg / me:F2}x (goal <= {Goal}x; was 4.5-4.9x)");
+            Report.Row("cold start: --play EN108, first play frame (median of 5)", $"{mg:F0} ms = {mg / me:F2}x (goal <= {Goal}x; was 4.5-4.9x, 2.39-2.76x last round)");
             if (table != null)
                 foreach (var line in table.Split('\n'))
                     if (line.StartsWith("  ", StringComparison.Ordinal)) Console.WriteLine("    " + line.TrimEnd());
@@ -70,7 +70,7 @@ public static class StartupFigures
 
     private static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 
-    private static string Root()
+    internal static string Root()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Keyfall.sln"))) return d.FullName;

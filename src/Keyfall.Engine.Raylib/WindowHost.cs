@@ -108,6 +108,7 @@ public sealed class WindowHost : IDisposable
             ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = false, Settings = options.Settings });
             _startup?.Mark("engine context and services");
             Haptics.Pulsed += OnPulse;
+            Context.Scenes.Loaded += new SceneChangeSweep(_textures, Audio as RaylibAudioBackend).SceneLoaded;
             _current = this;
             boot?.Invoke(Context);
             _startup?.Mark("game boot");

@@ -31,11 +31,29 @@ public static class Program
             return ExitUsage;
         }
 
+        StartJitProfile(settings);
         if (!settings.Headless && !DisplayProbe.HasDisplay(out var reason))
         {
             Console.Error.WriteLine($"{DisplayProbe.NoDisplayMessage} ({reason})");
             return ExitNoDisplay;
         }
         return Runner.Run(settings, script);
+    }
+
+    /// <summary>
+    /// Records which methods this start compiles and, from the second start on, compiles the last start's list on
+    /// other cores ahead of the main thread: what ReadyToRun leaves to the JIT (generic instances, lambdas) stops
+    /// waiting in line on the way to the first frame. The profile lives in the data folder's "jit" folder.
+    /// </summary>
+    private static void StartJitProfile(KeyfallSettings settings)
+    {
+        try
+        {
+            var dir = Path.Combine(Keyfall.Engine.Services.DataFolder.Resolve(settings.DataDir), "jit");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile(settings.Headless ? "headless.profile" : "window.profile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }   // only start-up speed is lost
     }
 }

@@ -10,15 +10,28 @@ public class SongClockTests
     {
         var c = new SongClock();
         c.Play(0, now: 10);
-        // the device reports 0 for a second and a half: the clock runs anyway
+        // the device reports 0 for a second and a half: after its start hold the clock runs anyway
         for (double t = 10; t < 11.5; t += 0.016) Assert.Null(c.Observe(0, t));
-        Assert.Equal(1.5, c.Position(11.5), 3);
-        // it starts moving from 0: first movement only marks it warm, the next report is 1.5 s behind -> seek it
+        Assert.Equal(1.5 - c.StartHold, c.Position(11.5), 3);
+        // it starts moving from 0: first movement only marks it warm, the next report is far behind -> seek it
         Assert.Null(c.Observe(0.02, 11.52));
         var seek = c.Observe(0.04, 11.54);
         Assert.NotNull(seek);
-        Assert.Equal(1.54, seek!.Value, 3);
-        Assert.Equal(1.54, c.Position(11.54), 3);
+        Assert.Equal(1.54 - c.StartHold, seek!.Value, 3);
+        Assert.Equal(1.54 - c.StartHold, c.Position(11.54), 3);
+    }
+
+    [Fact]
+    public void The_clock_starts_where_the_device_first_moves()
+    {
+        var c = new SongClock();
+        c.Play(2, now: 0);
+        c.Observe(2, 0);
+        c.Observe(2, 0.016);
+        Assert.Equal(2, c.Position(0.03), 6);           // the sound has not begun: the clock waits
+        c.Observe(2.0187, 0.04);                          // the mixer took its first period
+        Assert.Equal(2.0187, c.Position(0.04), 6);
+        Assert.Equal(2.0287, c.Position(0.05), 6);
     }
 
     [Fact]
@@ -46,10 +59,10 @@ public class SongClockTests
     {
         var c = new SongClock();
         c.Play(5, 0);
-        c.Pause(1);
-        Assert.Equal(6, c.Position(3), 6);
+        c.Pause(1);                                       // no device report: it ran from the end of its start hold
+        Assert.Equal(6 - c.StartHold, c.Position(3), 6);
         c.Resume(3);
-        Assert.Equal(7, c.Position(4), 6);
+        Assert.Equal(7 - c.StartHold, c.Position(4), 6);
         c.Seek(2, 4);
         Assert.Equal(2.5, c.Position(4.5), 6);
     }

@@ -110,13 +110,54 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             UnloadWave(wave);
             clip.HasSound = true;
         }
+        lock (_owned) _owned.Add((new WeakReference<Clip>(clip), new Native { Data = clip.Data, Sound = clip.Sound, HasSound = clip.HasSound }));
         return clip;
+    }
+
+    /// <summary>The native side of a clip, kept apart from it so it can be freed after the clip is collected.</summary>
+    private struct Native
+    {
+        public byte* Data;
+        public Sound Sound;
+        public bool HasSound;
+    }
+
+    // every clip, weakly, with its native memory: a clip dropped without being unloaded (a scene's sound, a song
+    // no list holds any more) would keep its file copy or decoded samples for the rest of the run
+    private readonly List<(WeakReference<Clip> Clip, Native Native)> _owned = new();
+
+    /// <summary>Clips freed because they were dropped without being destroyed.</summary>
+    public int Swept { get; private set; }
+
+    /// <summary>Frees the native memory of clips that were collected without being destroyed; returns how many.</summary>
+    public int Sweep()
+    {
+        int n = 0;
+        lock (_owned)
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            var (weak, native) = _owned[i];
+            if (weak.TryGetTarget(out var c))
+            {
+                if (c.IsDestroyed) _owned.RemoveAt(i);
+                continue;
+            }
+            if (native.HasSound) UnloadSound(native.Sound);
+            if (native.Data != null) NativeMemory.Free(native.Data);
+            _owned.RemoveAt(i);
+            n++;
+        }
+        Swept += n;
+        return n;
     }
 
     public void DestroyClip(BackendClip clip)
     {
         var c = (Clip)clip;
         if (c.IsDestroyed) return;
+        lock (_owned)
+            for (int i = _owned.Count - 1; i >= 0; i--)
+                if (_owned[i].Clip.TryGetTarget(out var held) && held == c) { _owned.RemoveAt(i); break; }
         foreach (var (id, v) in _voices.ToArray())
             if (v.Clip == c) DestroyVoice(id);
         if (c.HasSound) { UnloadSound(c.Sound); c.HasSound = false; }
@@ -240,6 +281,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (len <= 0) return 0;
         return v.Loop ? p % len : Math.Min(p, len);
     }
+
+    public double GetStreamPosition(int voice) =>
+        V(voice) is { Clip.Streamed: true, Playing: true } v ? GetMusicTimePlayed(v.Music) : GetPosition(voice);
 
     public bool IsPlaying(int voice) => V(voice)?.Playing ?? false;
 

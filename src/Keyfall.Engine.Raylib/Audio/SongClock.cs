@@ -1,10 +1,11 @@
 namespace Keyfall.Engine.Raylib.Audio;
 
 /// <summary>
-/// The position of a playing stream as the game sees it. It runs from the host clock from the moment of Play, so a
-/// device that delivers nothing for its first second (a freshly opened sink does) never stalls or drags the song clock;
-/// the device's own position (coarse, in ~20 ms steps) only nudges it once it is seen advancing, and the audio is
-/// re-seeked to the clock when the two drift apart by more than <see cref="ResyncThreshold"/>.
+/// The position of a playing stream as the game sees it. After Play it starts from the device's first movement (the
+/// sound's real start, a mixer period or two after the call), or <see cref="StartHold"/> after Play at the latest, so
+/// a device that delivers nothing for its first second (a freshly opened sink does) never stalls or drags the song
+/// clock; then it runs from the host clock, the device's own position (coarse, in ~20 ms steps) only nudges it, and
+/// the audio is re-seeked to the clock when the two drift apart by more than <see cref="ResyncThreshold"/>.
 /// </summary>
 public sealed class SongClock
 {
@@ -12,9 +13,11 @@ public sealed class SongClock
     public double ResyncThreshold { get; set; } = 0.15;
     /// <summary>Fraction of a small difference taken out per observation.</summary>
     public double Slew { get; set; } = 0.1;
+    /// <summary>The longest the clock waits at the start position for the device to begin.</summary>
+    public double StartHold { get; set; } = 0.15;
 
     private double _base;        // position at _since
-    private double _since;       // host time of the last anchor
+    private double _since;       // host time of the last anchor (after Play: the latest start, later than now)
     private double _pitch = 1;
     private bool _running;
     private double _lastRaw = double.NaN;
@@ -23,11 +26,11 @@ public sealed class SongClock
     public bool Running => _running;
     public bool DeviceWarm => _deviceWarm;
 
-    public double Position(double now) => _running ? _base + (now - _since) * _pitch : _base;
+    public double Position(double now) => _running ? _base + Math.Max(0, now - _since) * _pitch : _base;
 
     public void Play(double position, double now)
     {
-        _base = position; _since = now; _running = true;
+        _base = position; _since = now + StartHold; _running = true;
         _lastRaw = double.NaN; _deviceWarm = false;
     }
 
@@ -37,7 +40,7 @@ public sealed class SongClock
 
     public void Seek(double position, double now) { _base = position; _since = now; _lastRaw = double.NaN; _deviceWarm = false; }
 
-    public void SetPitch(double pitch, double now) { _base = Position(now); _since = now; _pitch = pitch <= 0 ? 1 : pitch; }
+    public void SetPitch(double pitch, double now) { _base = Position(now); _since = Math.Max(now, _since); _pitch = pitch <= 0 ? 1 : pitch; }
 
     public void Stop() { _base = 0; _running = false; _lastRaw = double.NaN; _deviceWarm = false; }
 
@@ -55,6 +58,8 @@ public sealed class SongClock
         if (!_deviceWarm)
         {
             _deviceWarm = true; // first movement since play: from here on its reports count
+            // the sound has begun: the clock starts here, from where the device is
+            if (now < _since && Math.Abs(raw - _base) <= ResyncThreshold) { _base = raw; _since = now; }
             return null;
         }
         double mine = Position(now);

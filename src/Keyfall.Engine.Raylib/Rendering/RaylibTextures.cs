@@ -10,6 +10,7 @@ internal sealed class GpuTexture
     public Raylib_cs.Texture2D Texture;
     public int Version;
     public bool Smooth;
+    public bool Freed;
 }
 
 /// <summary>Decodes images with Skia and frees GPU copies; uploads happen lazily at first draw.</summary>
@@ -17,6 +18,12 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
 {
     public int Uploads { get; private set; }
     public int Live { get; private set; }
+    /// <summary>GPU copies freed because their engine texture was dropped without a release.</summary>
+    public int Swept { get; private set; }
+
+    // every GPU copy with its engine texture, weakly: a texture a scene dropped without releasing it (a generated
+    // sprite, a picture of a destroyed object) leaves its GPU copy behind, and under software GL that is heap memory
+    private readonly List<(WeakReference<Texture2D> Owner, GpuTexture Gpu)> _owned = new();
 
     public unsafe byte[]? Decode(byte[] encoded, out int width, out int height)
     {
@@ -51,12 +58,32 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
 
     public void Release(Texture2D texture)
     {
-        if (texture.HostHandle is GpuTexture g)
+        if (texture.HostHandle is GpuTexture g && !g.Freed)
         {
             UnloadTexture(g.Texture);
+            g.Freed = true;
             Live--;
         }
         texture.HostHandle = null;
+    }
+
+    /// <summary>Frees the GPU copies whose engine texture is gone (collected); returns how many. On the GL thread.</summary>
+    public int Sweep()
+    {
+        int n = 0;
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _owned[i];
+            if (gpu.Freed) { _owned.RemoveAt(i); continue; }
+            if (owner.TryGetTarget(out _)) continue;
+            UnloadTexture(gpu.Texture);
+            gpu.Freed = true;
+            Live--;
+            n++;
+            _owned.RemoveAt(i);
+        }
+        Swept += n;
+        return n;
     }
 
     /// <summary>The GPU texture of an engine texture, uploaded (again) when new or changed; null when released.</summary>
@@ -75,8 +102,12 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
             // the GPU holds the image now; a PNG's decoded copy would only double it (it decodes again if ever needed)
             if (decodedHere) texture.ReleaseDecodedPixels();
         }
-        if (g != null) { UnloadTexture(g.Texture); Live--; }
-        g ??= new GpuTexture();
+        if (g is { Freed: false }) { UnloadTexture(g.Texture); Live--; }
+        if (g == null || g.Freed)
+        {
+            g = new GpuTexture();
+            _owned.Add((new WeakReference<Texture2D>(texture), g));
+        }
         g.Texture = uploaded;
         if (!texture.Smooth) SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Point);
         g.Version = texture.Version;

@@ -66,6 +66,9 @@ public sealed class AudioSource : Component
         set => TimePrecise = value;
     }
 
+    /// <summary>The backend's raw device position (see <see cref="IAudioBackend.GetStreamPosition"/>).</summary>
+    public double StreamTime => HasVoice ? Backend.GetStreamPosition(_voice) : _pendingTime;
+
     /// <summary>The position in double precision (the song clock).</summary>
     public double TimePrecise
     {

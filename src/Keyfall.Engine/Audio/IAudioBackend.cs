@@ -52,6 +52,9 @@ public interface IAudioBackend : IDisposable
     void SetLoop(int voice, bool loop);
 
     double GetPosition(int voice);
+    /// <summary>The device's own position of a streamed voice, unsmoothed (it moves in steps of a buffer); the
+    /// position itself for a backend without a separate one. For measuring the song clock against it.</summary>
+    double GetStreamPosition(int voice) => GetPosition(voice);
     bool IsPlaying(int voice);
 
     /// <summary>Fills <paramref name="dest"/> with the most recent samples of one channel of the voice's output

@@ -35,6 +35,7 @@ public static class PlayBinding
             PlayServices.SetCurrentClip = (_, clip) => gm.playingItem = clip;
             PlayServices.LoadCover = id => LoadCover(mc, id);
             PlayServices.AllSongs = () => mc.musicIdList;
+            PlayServices.IdleReleases = () => mc.Releases;
             PlayServices.ReleaseClip = _ => { }; // idle clips are released by the catalogue
             PlayServices.SetNextClip = clip => gm.NextAudioClip = clip;
         }

@@ -128,6 +128,9 @@ public sealed class SoundManager : Component
 
     public float GetSouceTime() => Main.Clip == null ? 0 : Main.Time;
 
+    /// <summary>The device's raw position of the song (steps of a buffer), for measuring the song clock.</summary>
+    public double GetStreamTime() => Main.Clip == null ? 0 : Main.StreamTime;
+
     public float GetClipTotalTime() => Main.Clip == null ? 0 : Main.Clip.Length;
 
     public Coroutine FadeOut() => StartCoroutine(FadeOutRoutine());

@@ -29,7 +29,9 @@ public static class StartupFlow
             Task clip = haveClip ? Task.CompletedTask : center.LoadClip(song, _ => haveClip = true, null);
             Task chart = haveChart ? Task.CompletedTask : center.LoadChart(song, _ => haveChart = true, null);
             while (!clip.IsCompleted || !chart.IsCompleted) yield return null;
-            if (haveClip && haveChart) break;
+            // a clip cut short where its frames happen to end is only seen beside its chart: load it again
+            if (haveClip && haveChart && center.RefuseCutClip(song)) haveClip = false;
+            else if (haveClip && haveChart) break;
             retry = true;
             yield return new WaitForSeconds(RetrySeconds);
         }

@@ -28,8 +28,14 @@ public sealed class AutoplayReport
     public double songSeconds, wallSeconds;
     /// <summary>Bytes allocated per steady frame by every thread of the process, and by the main thread alone.</summary>
     public double bytesAllocatedPerFrame, bytesAllocatedMainThreadPerFrame;
+    /// <summary>Steady frames; those that allocated on any thread; those with an analytics report or idle-song release, and their bytes.</summary>
+    public long steadyFrames, allocatingFrames, eventFrames, eventFrameBytes;
+    /// <summary>The process's working set and managed heap when the run ended, in MiB.</summary>
+    public double workingSetMiB, managedHeapMiB;
     /// <summary>Largest gap seen between where the field is and where the audio clock says it should be.</summary>
     public double maxDriftMs;
+    /// <summary>The same against the device's raw stream position, over the song and in its first 200 ms.</summary>
+    public double maxStreamDriftMs, maxStreamDriftFirst200Ms;
     public bool success;
 
     public string ToJson()
@@ -52,7 +58,15 @@ public sealed class AutoplayReport
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
             w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bytesAllocatedPerFrame, 2));
             w.WriteNumber("bytesAllocatedMainThreadPerFrame", Math.Round(bytesAllocatedMainThreadPerFrame, 2));
+            w.WriteNumber("steadyFrames", steadyFrames);
+            w.WriteNumber("allocatingFrames", allocatingFrames);
+            w.WriteNumber("eventFrames", eventFrames);
+            w.WriteNumber("eventFrameBytes", eventFrameBytes);
+            w.WriteNumber("workingSetMiB", Math.Round(workingSetMiB, 1));
+            w.WriteNumber("managedHeapMiB", Math.Round(managedHeapMiB, 1));
             w.WriteNumber("maxDriftMs", Math.Round(maxDriftMs, 2));
+            w.WriteNumber("maxStreamDriftMs", Math.Round(maxStreamDriftMs, 2));
+            w.WriteNumber("maxStreamDriftFirst200Ms", Math.Round(maxStreamDriftFirst200Ms, 2));
             w.WriteBoolean("success", success);
             w.WriteEndObject();
         }
@@ -115,6 +129,10 @@ public sealed class AutoplayBot : Component
     private double _maxDrift;
     private long _steadyStartAll, _steadyAll;
     private bool _steadyEnded;
+    // frame by frame: the bytes since the bot's previous update are one whole frame of the process
+    private long _lastAll, _lastMain;
+    private int _lastEvents, _lastReleases;
+    private long _allocatingFrames, _eventFrames, _eventBytes;
 
     private void EndSteady()
     {
@@ -122,7 +140,31 @@ public sealed class AutoplayBot : Component
         _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
         _steadyAll = GC.GetTotalAllocatedBytes(true) - _steadyStartAll;
     }
+
+    /// <summary>
+    /// Sorts the frame just ended: the two jobs that allocate by nature inside play, an analytics event (the frame-rate
+    /// report, once a run) and the catalogue's once-a-minute release of idle songs, are told apart, not averaged in.
+    /// </summary>
+    private void CountFrame(MainGameManager m)
+    {
+        long all = GC.GetTotalAllocatedBytes(true), main = GC.GetAllocatedBytesForCurrentThread();
+        int events = m.analytics.EventsSent, releases = PlayServices.IdleReleases();
+        long bytes = all - _lastAll;
+        if (events != _lastEvents || releases != _lastReleases) { _eventFrames++; _eventBytes += bytes; }
+        else if (bytes != 0) _allocatingFrames++;
+        MarkFrame(m, all, main);
+    }
+
+    private void MarkFrame(MainGameManager m, long all, long main)
+    {
+        (_lastAll, _lastMain) = (all, main);
+        _lastEvents = m.analytics.EventsSent;
+        _lastReleases = PlayServices.IdleReleases();
+    }
     private readonly Stopwatch _wall = new();
+    private long? _preloadWaitSince;
+    private double _lastRaw = double.NaN, _maxStreamDrift, _maxStreamDriftStart;
+    private const double PreloadWaitSeconds = 15;
 
     protected override void Update()
     {
@@ -133,17 +175,25 @@ public sealed class AutoplayBot : Component
         if (!_started)
         {
             if (!m.Ready) return;
+            // as a player reading the intro panel would: the next songs' downloads are done before the song starts,
+            // so steady play measures the run and not a transfer stepped faster than real time (capped for a slow server)
+            // (wall time: a headless host steps its clock far ahead of a real transfer)
+            if (!m.NextSongsPreloaded.IsCompleted && Stopwatch.GetElapsedTime(_preloadWaitSince ??= Stopwatch.GetTimestamp()).TotalSeconds < PreloadWaitSeconds) return;
             _started = true;
             _wall.Start();
             m.OnPlaying(-1);
             return;
         }
 
-        // steady play: from three seconds into the audio until the scroll stops
+        // steady play: from three seconds into the audio until the scroll stops (the frame it stops starts the results)
         var sm = Audio.SoundManager.Instance;
-        bool playing = sm != null && sm.CheckNowPlay() && sm.GetSouceTime() > 3f && m.Playing;
-        if (playing && !_steady) { _steady = true; _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyStartAll = GC.GetTotalAllocatedBytes(true); _steadyFrames = 0; }
-        else if (_steady && playing) _steadyFrames++;
+        bool playing = sm != null && sm.CheckNowPlay() && sm.GetSouceTime() > 3f && m.Playing && m.Scrolling;
+        if (playing && !_steady)
+        {
+            _steady = true; _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyStartAll = GC.GetTotalAllocatedBytes(true); _steadyFrames = 0;
+            MarkFrame(m, _steadyStartAll, _steadyStartBytes);
+        }
+        else if (_steady && playing && !_steadyEnded) { _steadyFrames++; CountFrame(m); }
         else if (_steady && !playing && !_steadyEnded && _steadyFrames > 0) EndSteady();
 
         if (sm != null && sm.CheckNowPlay() && m.Scrolling && !m.EverStopped && m.min_speed > 0)
@@ -151,6 +201,15 @@ public sealed class AutoplayBot : Component
             double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay;
             double drift = Math.Abs(fieldSeconds - sm.GetSouceTime()) * 1000;
             if (drift > _maxDrift) _maxDrift = drift;
+            // against the device's own position, at the frames it steps (between steps it says nothing new)
+            double raw = sm.GetStreamTime();
+            if (raw != _lastRaw && raw > 0 && !double.IsNaN(_lastRaw))
+            {
+                double rawDrift = Math.Abs(fieldSeconds - raw) * 1000;
+                if (rawDrift > _maxStreamDrift) _maxStreamDrift = rawDrift;
+                if (raw < 0.2 && rawDrift > _maxStreamDriftStart) _maxStreamDriftStart = rawDrift;
+            }
+            _lastRaw = raw;
         }
 
         var tiles = m.activeTiles;
@@ -202,7 +261,15 @@ public sealed class AutoplayBot : Component
             wallSeconds = _wall.Elapsed.TotalSeconds,
             bytesAllocatedPerFrame = _steadyFrames > 0 ? (double)_steadyAll / _steadyFrames : 0,
             bytesAllocatedMainThreadPerFrame = _steadyFrames > 0 ? (double)_steadyBytes / _steadyFrames : 0,
+            steadyFrames = _steadyFrames,
+            allocatingFrames = _allocatingFrames,
+            eventFrames = _eventFrames,
+            eventFrameBytes = _eventBytes,
+            workingSetMiB = Environment.WorkingSet / 1048576.0,
+            managedHeapMiB = GC.GetTotalMemory(false) / 1048576.0,
             maxDriftMs = _maxDrift,
+            maxStreamDriftMs = _maxStreamDrift,
+            maxStreamDriftFirst200Ms = _maxStreamDriftStart,
             success = m.if_success,
         };
         LastReport = r;

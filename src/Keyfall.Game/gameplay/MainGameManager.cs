@@ -149,8 +149,11 @@ public sealed class MainGameManager : Component
         SafeCall(PlayServices.ShowBanner);
         preparation.Layout();
         _ = Prepare();
-        _ = LoadNext3Songs();
+        NextSongsPreloaded = LoadNext3Songs();
     }
+
+    /// <summary>The preload of the next songs (charts, clips, covers) started with the scene; it never faults.</summary>
+    public Task NextSongsPreloaded { get; private set; } = Task.CompletedTask;
 
     internal static void SafeCall(Action a)
     {

@@ -17,8 +17,15 @@ public sealed class PlayAnalytics
     private string SongName => _m.song?.musicName ?? _m.musicId;
     private static string Seconds(float s) => s.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Events sent this run (the allocation figures tell their frames apart).</summary>
+    public int EventsSent { get; private set; }
+
     /// <summary>Fire and forget: a failing analytics call never touches the run.</summary>
-    public void Report(string evt, params string[] pairs) => MainGameManager.SafeCall(() => PlayServices.Event(evt, pairs));
+    public void Report(string evt, params string[] pairs)
+    {
+        EventsSent++;
+        MainGameManager.SafeCall(() => PlayServices.Event(evt, pairs));
+    }
 
     public void LevelStarted(float clipLength) =>
         Report("level", "level_id", (_m.song?.orderNumber ?? 0).ToString(CultureInfo.InvariantCulture),

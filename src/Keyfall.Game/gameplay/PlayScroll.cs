@@ -19,6 +19,9 @@ public sealed class PlayScroll
 
     public PlayScroll(MainGameManager m) => _m = m;
 
+    /// <summary>Song seconds from the start in which the field follows the audio clock fully.</summary>
+    public const float StartWindow = 0.3f;
+
     public bool Scrolling { get; private set; }
     /// <summary>The audio start waits for its delay.</summary>
     public bool AudioPending { get; private set; }
@@ -67,8 +70,11 @@ public sealed class PlayScroll
         var sm = SoundManager.Instance;
         if (sm != null && sm.CheckNowPlay() && !AudioPending)
         {
-            float expected = StartY - speed * (sm.GetSouceTime() + _m.audioDelay);
-            float limit = speed * 0.2f * dt;
+            float songTime = sm.GetSouceTime();
+            float expected = StartY - speed * (songTime + _m.audioDelay);
+            // in the song's first moments the field may wait for the sound's real start (standing still, never
+            // going back); later it is nudged by at most a fifth of its speed
+            float limit = speed * (songTime < StartWindow ? 1f : 0.2f) * dt;
             y += Math.Clamp(expected - y, -limit, limit);
         }
         if (y <= _target)

@@ -50,6 +50,7 @@ public static class PlayServices
         public Action<MainGameManager> RunEnded = null!;
         public Action<AudioClip> ReleaseClip = null!;
         public Func<IReadOnlyList<string>> AllSongs = null!;
+        public Func<int> IdleReleases = null!;
         public string ResultsScene = "Settlement";
 
         public bool Bound;
@@ -100,6 +101,8 @@ public static class PlayServices
     public static Action<AudioClip> ReleaseClip { get => S.ReleaseClip; set => S.ReleaseClip = value; }
     /// <summary>Every song of the catalogue, in order (autoplay of "all").</summary>
     public static Func<IReadOnlyList<string>> AllSongs { get => S.AllSongs; set => S.AllSongs = value; }
+    /// <summary>How many times the catalogue's idle-song release has run (the bot's allocation figures tell its frames apart).</summary>
+    public static Func<int> IdleReleases { get => S.IdleReleases; set => S.IdleReleases = value; }
     /// <summary>The results scene; until it is registered the end of a run is logged and the field waits.</summary>
     public static string ResultsScene { get => S.ResultsScene; set => S.ResultsScene = value; }
 
@@ -118,6 +121,7 @@ public static class PlayServices
         c.SongInfo = id => new PlaySong { musicId = id, musicName = id };
         c.NextSong = _ => "";
         c.NextSongs = (_, _) => Array.Empty<string>();
+        c.IdleReleases = () => 0;
         c.Preload = _ => { };
         c.IncrementPlayNum = _ => { };
         c.GetSongRecord = id => SecurePrefs.GetInt(id, -1);

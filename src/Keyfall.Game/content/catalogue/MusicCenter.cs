@@ -59,6 +59,14 @@ public sealed class MusicCenter
         clipLoader = new ClipLoader { IsInUse = IsInUse, Used = id => clipUseTimes[id] = Time.Now };
         coverLoader = new CoverLoader();
         chartLoader = new ChartLoader();
+        // a downloaded clip enters the cache only once its chart shows it whole; unverifiable, it stays in memory only
+        clipLoader.Vet = (info, clip, answer) =>
+        {
+            if (!chartInfos.TryGetValue(info.MusicId, out var chartInfo)) { answer(true, null); return; }
+            _ = chartLoader.Load(chartInfo,
+                text => { var problem = SongFit.Problem(info.MusicId, clip.Length, text); answer(problem == null, problem); },
+                () => answer(false, null));
+        };
 
         if (CacheWriter.Drain().IsCompleted)
         {
@@ -231,9 +239,13 @@ public sealed class MusicCenter
         }
     }
 
+    /// <summary>How many times the release routine has run (the allocation figures tell its frames apart).</summary>
+    public int Releases { get; private set; }
+
     /// <summary>Releases every song not in use whose last load is more than 10 seconds old.</summary>
     public void ReleaseIdle()
     {
+        Releases++;
         _releaseSnapshot ??= clipInfos.Values.ToList();
         var now = Time.Now;
         foreach (var info in _releaseSnapshot)
@@ -250,6 +262,19 @@ public sealed class MusicCenter
     public ChartInfo? GetChartInfo(string musicId) => chartInfos.GetValueOrDefault(musicId);
     public CoverInfo? GetCoverInfo(string musicId) => coverInfos.GetValueOrDefault(musicId);
     public MusicInfo? GetMusicInfo(string musicId) => musicDic.GetValueOrDefault(musicId);
+
+    /// <summary>
+    /// Checks a song whose clip and chart are both in memory: a clip that ends before the chart's last note is
+    /// refused (out of memory and the cache, logged) and true is returned, so the caller loads the clip again.
+    /// </summary>
+    public bool RefuseCutClip(string musicId)
+    {
+        if (clipLoader.GetClip(musicId) is not { } clip || chartLoader.GetChart(musicId) is not { } chart) return false;
+        if (SongFit.Problem(musicId, clip.Length, chart) is not { } problem) return false;
+        if (clipInfos.TryGetValue(musicId, out var info)) clipLoader.Refuse(info, problem);
+        else clipLoader.Release(musicId);
+        return true;
+    }
 
     public Task LoadClip(string musicId, Action<Engine.Audio.AudioClip>? onClip, Action? onFail) =>
         clipInfos.TryGetValue(musicId, out var info) ? clipLoader.Load(info, onClip, null, 0, onFail) : Fail(onFail);

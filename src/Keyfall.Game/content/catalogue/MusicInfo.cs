@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Keyfall.Game.Content;
@@ -56,47 +55,4 @@ public sealed class MusicInfo
     }
 
     public override string ToString() => musicId ?? "(no id)";
-}
-
-/// <summary>
-/// The catalogue's reader, generated at build time: the first parse at start-up pays no reflection over the entry type.
-/// </summary>
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, IncludeFields = true, AllowTrailingCommas = true,
-    ReadCommentHandling = JsonCommentHandling.Skip, NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    Converters = [typeof(CatalogueReader.LenientStringConverter)])]
-[JsonSerializable(typeof(List<MusicInfo?>))]
-internal sealed partial class CatalogueJson : JsonSerializerContext;
-
-/// <summary>Reads the catalogue file: a JSON array of entries; numbers are accepted where texts are expected.</summary>
-public static class CatalogueReader
-{
-    /// <summary>Parses the file; a document that is not an array of objects throws <see cref="JsonException"/>.</summary>
-    public static List<MusicInfo> Parse(string text)
-    {
-        var list = JsonSerializer.Deserialize(text, CatalogueJson.Default.ListMusicInfo) ?? throw new JsonException("catalogue is null");
-        var result = new List<MusicInfo>(list.Count);
-        foreach (var entry in list)
-        {
-            if (entry == null) continue;
-            entry.ex_level ??= "Easy";
-            entry.ex_state ??= "";
-            result.Add(entry);
-        }
-        return result;
-    }
-
-    internal sealed class LenientStringConverter : JsonConverter<string>
-    {
-        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
-        {
-            JsonTokenType.String => reader.GetString(),
-            JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.ValueSpan),
-            JsonTokenType.True => "true",
-            JsonTokenType.False => "false",
-            JsonTokenType.Null => null,
-            _ => throw new JsonException($"expected a text, got {reader.TokenType}"),
-        };
-
-        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
-    }
 }

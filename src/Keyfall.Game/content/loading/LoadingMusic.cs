@@ -110,6 +110,12 @@ public sealed class LoadingMusic : Component
     {
         elapsed = (float)(Time.Now - _start);
         if (finishing || clip == null || json.Trim().Length == 0) return;
+        if (Gm is { } gm && gm.musicCenter.RefuseCutClip(musicId))
+        {
+            clip = null;
+            if (!_clipRetrying) StartCoroutine(ClipReload());
+            return;
+        }
         finishing = true;
         _run?.Kill();
         StopEventHandler?.Invoke(SegmentIndex());

@@ -68,6 +68,19 @@ public static class CacheWriter
         lock (Gate) _pending = Task.WhenAll(_pending, task);
     }
 
+    /// <summary>Deletes a cached file once every write started so far has ended, so a late write cannot bring it back.</summary>
+    public static void DeleteInBackground(string path)
+    {
+        Task before;
+        lock (Gate) before = _pending;
+        var task = before.ContinueWith(_ =>
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Interlocked.Increment(ref _failures); }
+        }, TaskScheduler.Default);
+        lock (Gate) _pending = Task.WhenAll(_pending, task);
+    }
+
     /// <summary>Completes when every write started so far has ended (tests and shutdown).</summary>
     public static Task Drain()
     {

@@ -123,10 +123,13 @@ public sealed class ClipLoader
             _clips[id] = clip;
             if (!cached)
             {
-                CacheWriter.WriteInBackground(info.CachePath, bytes);
-                info.CacheTime = DateClock.UtcNow;
-                if (!_cacheList.Contains(info)) _cacheList.Add(info);
-                Trim();
+                if (Vet is { } vet)
+                    vet(info, clip, (keep, problem) =>
+                    {
+                        if (keep) Cache(info, bytes);
+                        else if (problem != null && _clips.TryGetValue(id, out var now) && now == clip) Refuse(info, problem);
+                    });
+                else Cache(info, bytes);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -158,6 +161,32 @@ public sealed class ClipLoader
             }
             if (!removed) return;
         }
+    }
+
+    /// <summary>
+    /// Decides whether a downloaded clip may enter the cache: called with the clip, it answers (keep, problem).
+    /// A problem refuses the clip; no problem and no keep leaves it in memory uncached. Null caches at once.
+    /// </summary>
+    public Action<ClipInfo, AudioClip, Action<bool, string?>>? Vet { get; set; }
+
+    private void Cache(ClipInfo info, byte[] bytes)
+    {
+        CacheWriter.WriteInBackground(info.CachePath, bytes);
+        info.CacheTime = DateClock.UtcNow;
+        if (!_cacheList.Contains(info)) _cacheList.Add(info);
+        Trim();
+    }
+
+    /// <summary>
+    /// Refuses a clip found wrong only once its chart is known: it leaves memory and the cache (after any write of it
+    /// still under way), and the reason is what <see cref="FailureOf"/> reports, so the next load downloads it again.
+    /// </summary>
+    public void Refuse(ClipInfo info, string reason)
+    {
+        Release(info.MusicId);
+        _cacheList.Remove(info);
+        if (info.AddressType == AddressType.Http) CacheWriter.DeleteInBackground(info.CachePath);
+        Fail(info.MusicId, reason);
     }
 
     /// <summary>Drops a song's decoded clip (and its packed-asset handle) so its memory is freed.</summary>
