@@ -9,6 +9,7 @@ if ! command -v npm >/dev/null 2>&1; then
   exit 1
 fi
 mkdir -p "$out"
+echo "fetching the fonts from npm: @expo-google-fonts/noto-sans-sc@0.4.3 and @expo-google-fonts/noto-sans-thai@0.4.2 (Regular and Bold) into $out ..." >&2
 tmp=$(mktemp -d); trap 'rm -rf "$tmp"' EXIT
 ( cd "$tmp" && npm pack --silent @expo-google-fonts/noto-sans-sc@0.4.3 @expo-google-fonts/noto-sans-thai@0.4.2 >/dev/null )
 tar -xzf "$tmp"/expo-google-fonts-noto-sans-sc-0.4.3.tgz -C "$tmp" package/400Regular/NotoSansSC_400Regular.ttf package/700Bold/NotoSansSC_700Bold.ttf
@@ -20,3 +21,4 @@ for pair in "sc/400Regular/NotoSansSC_400Regular.ttf:NotoSansSC-Regular.ttf" "sc
   src="$tmp/${pair%%:*}"; dst="$out/${pair##*:}"
   cp "$src" "$dst.tmp.$$" && mv -f "$dst.tmp.$$" "$dst"
 done
+echo "fonts ready in $out" >&2

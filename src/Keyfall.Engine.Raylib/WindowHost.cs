@@ -56,6 +56,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and the engine; throws <see cref="NoDisplayException"/> without a display.</summary>
     public WindowHost(WindowOptions window, HostOptions options, Action<EngineContext>? boot = null)
     {
+        // the placement lives in the data folder, which is known before the window opens
+        if (window.PlacementFile == "")
+            window = window with { PlacementFile = Path.Combine(options.DataDir ?? new DesktopPlatform(options.SystemLanguage).DefaultDataPath, WindowPlacement.FileName) };
         _startup = options.Startup;
         // Skia's first typeface scans the system's font folders, and the audio device takes a while to answer:
         // both are done beside the window's opening, not after it

@@ -59,6 +59,8 @@ internal static class Runner
         {
             Width = settings.Width, Height = settings.Height, VSync = settings.VSync, Fps = settings.Fps, Fullscreen = settings.Fullscreen,
             ScreenshotDir = settings.ScreenshotDir, Audio = !settings.Mute, Frames = settings.Frames,
+            // remembered between launches unless the size is given on the command line (screenshots are of the canvas: any size)
+            PlacementFile = settings.All.ContainsKey("Width") || settings.All.ContainsKey("Height") ? null : "",
         };
         StartupTimeline? startup = null;
         if (settings.StartupReport)

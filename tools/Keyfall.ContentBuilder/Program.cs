@@ -69,10 +69,17 @@ public static class Program
                 var sw = Stopwatch.StartNew();
                 var chosen = songs.Where(s => songFilter == null || s.Id == songFilter).ToList();
                 var results = new SongResult[chosen.Count];
+                int done = 0;
+                var printLock = new object();
+                Console.WriteLine($"songs: encoding {chosen.Count} ...");
+                // each song is reported as it is done, so a first build that takes a while shows that it moves
                 Parallel.For(0, chosen.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) },
-                    i => results[i] = SongBuilder.Build(chosen[i], output, work));
-                foreach (var r in results)
-                    Console.WriteLine($"  {r.Song.Id} {r.Song.Title,-38} {r.Seconds,6:0.0}s {r.Song.Level,-6} {r.ChartNotes,4} notes, onset err max {r.MaxErrorMs:0.0} ms mean {r.MeanErrorMs:+0.0;-0.0;0.0} ms ({r.Checked} tiles checked, {r.Dropped} unclear taps dropped), {r.Mp3Bytes / 1024} KiB");
+                    i =>
+                    {
+                        var r = results[i] = SongBuilder.Build(chosen[i], output, work);
+                        lock (printLock)
+                            Console.WriteLine($"  [{++done,2}/{chosen.Count}] {r.Song.Id} {r.Song.Title,-38} {r.Seconds,6:0.0}s {r.Song.Level,-6} {r.ChartNotes,4} notes, onset err max {r.MaxErrorMs:0.0} ms mean {r.MeanErrorMs:+0.0;-0.0;0.0} ms ({r.Checked} tiles checked, {r.Dropped} unclear taps dropped), {r.Mp3Bytes / 1024} KiB");
+                    });
                 Console.WriteLine($"songs: {results.Length} in {sw.Elapsed.TotalSeconds:0.0} s");
             }
             if (songFilter == null && (only is null or "tables"))

@@ -25,6 +25,8 @@ public sealed record WindowOptions
     public long Frames { get; init; }
     public string? ScreenshotDir { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>Where the window's size and position are kept between launches; null: neither read nor saved.</summary>
+    public string? PlacementFile { get; init; }
 }
 
 /// <summary>
@@ -85,7 +87,14 @@ public sealed class RaylibWindow : IDisposable
             w = (int)MathF.Round(h * Options.Width / (float)Options.Height);
             SetWindowSize(w, h);
         }
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetIcon();
+        if (Options.PlacementFile != null && WindowPlacement.Read(Options.PlacementFile) is { } placed)
+        {
+            var p = placed.Within(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            SetWindowSize(p.Width, p.Height);
+            SetWindowPosition(p.X, p.Y);
+        }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back button)
         SetTargetFPS(0); // the host paces frames itself (see FramePacer)
         if (Options.Fullscreen) ToggleBorderlessWindowed();
@@ -109,7 +118,12 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public void BeginFrame(bool clear = true)
     {
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F11))
+        {
+            // the windowed placement is what is remembered, never the full-screen one
+            if (!IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = Placement();
+            ToggleBorderlessWindowed();
+        }
         BeginDrawing();
         ClearBackground(Color.Black);
         var (x, y, w, h) = Letterbox.Destination;
@@ -214,10 +228,28 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    private WindowPlacement? _windowed;
+
+    private static WindowPlacement Placement()
+    {
+        var pos = GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var rgba = WindowIcon.Rgba(size);
+        fixed (byte* p = rgba)
+            SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        if (Options.PlacementFile != null)
+            (IsWindowState(ConfigFlags.BorderlessWindowMode) ? _windowed : Placement())?.Write(Options.PlacementFile);
         if (_hasFull) UnloadRenderTexture(_full);
         CloseWindow();
     }

@@ -14,7 +14,24 @@ public static class SdkGameBindings
         Keyfall.Game.AnalyticsBridge.DoEventMultiple = (name, pairs) => ZOVidAraduzo.Instance.DoEventMultiple(name, pairs);
         ConfigCenter.Store = new VantorVipStore();
         Keyfall.Engine.EngineContext.Current.Services.Register<ISdkTexts>(new LanguageTexts());
+        Keyfall.Engine.EngineContext.Current.Services.Register<IOverlayKeys>(new OverlayKeys());
         if (config is not null) ZOVidAraduzo.VipState = new ConfigCenterVipState(config);
+    }
+
+    /// <summary>The cards take the keyboard while one is up: arrows and Enter over its buttons, Escape its way out.</summary>
+    public sealed class OverlayKeys : IOverlayKeys
+    {
+        public void Attach(GameObject overlay)
+        {
+            var nav = overlay.AddComponent<Keyfall.Game.Kit.KeyNav>();
+            nav.Priority = Keyfall.Game.Kit.KeyNavs.Top;
+            nav.OnBack = () =>
+            {
+                Keyfall.Engine.UI.Button? way = null;
+                foreach (var b in nav.Order()) if (b.GameObject.Name is "CancelButton" or "CloseButton") way = b;
+                way?.Click();
+            };
+        }
     }
 
     /// <summary>The desktop overlay's labels from the game's language table, in the language of the moment.</summary>

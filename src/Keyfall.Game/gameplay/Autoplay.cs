@@ -34,6 +34,8 @@ public sealed class AutoplayReport
     public double workingSetMiB, managedHeapMiB;
     /// <summary>Largest gap seen between where the field is and where the audio clock says it should be.</summary>
     public double maxDriftMs;
+    /// <summary>The judgements' timing: mean and spread (ms, negative early), and the calibration the run was played with.</summary>
+    public double meanOffsetMs, offsetSpreadMs, audioOffsetMs, visualOffsetMs;
     /// <summary>The same against the device's raw stream position, over the song and in its first 200 ms.</summary>
     public double maxStreamDriftMs, maxStreamDriftFirst200Ms;
     public bool success;
@@ -65,6 +67,10 @@ public sealed class AutoplayReport
             w.WriteNumber("workingSetMiB", Math.Round(workingSetMiB, 1));
             w.WriteNumber("managedHeapMiB", Math.Round(managedHeapMiB, 1));
             w.WriteNumber("maxDriftMs", Math.Round(maxDriftMs, 2));
+            w.WriteNumber("meanOffsetMs", Math.Round(meanOffsetMs, 2));
+            w.WriteNumber("offsetSpreadMs", Math.Round(offsetSpreadMs, 2));
+            w.WriteNumber("audioOffsetMs", Math.Round(audioOffsetMs, 1));
+            w.WriteNumber("visualOffsetMs", Math.Round(visualOffsetMs, 1));
             w.WriteNumber("maxStreamDriftMs", Math.Round(maxStreamDriftMs, 2));
             w.WriteNumber("maxStreamDriftFirst200Ms", Math.Round(maxStreamDriftFirst200Ms, 2));
             w.WriteBoolean("success", success);
@@ -185,6 +191,7 @@ public sealed class AutoplayBot : Component
             return;
         }
 
+        if (m.pause.Paused) return;
         // steady play: from three seconds into the audio until the scroll stops (the frame it stops starts the results)
         var sm = Audio.SoundManager.Instance;
         bool playing = sm != null && sm.CheckNowPlay() && sm.GetSouceTime() > 3f && m.Playing && m.Scrolling;
@@ -198,7 +205,7 @@ public sealed class AutoplayBot : Component
 
         if (sm != null && sm.CheckNowPlay() && m.Scrolling && !m.EverStopped && m.min_speed > 0)
         {
-            double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay;
+            double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay + m.audioOffsetMs / 1000.0;
             double drift = Math.Abs(fieldSeconds - sm.GetSouceTime()) * 1000;
             if (drift > _maxDrift) _maxDrift = drift;
             // against the device's own position, at the frames it steps (between steps it says nothing new)
@@ -268,6 +275,10 @@ public sealed class AutoplayBot : Component
             workingSetMiB = Environment.WorkingSet / 1048576.0,
             managedHeapMiB = GC.GetTotalMemory(false) / 1048576.0,
             maxDriftMs = _maxDrift,
+            meanOffsetMs = m.hitErrors.Mean,
+            offsetSpreadMs = m.hitErrors.Spread,
+            audioOffsetMs = m.audioOffsetMs,
+            visualOffsetMs = m.visualOffsetMs,
             maxStreamDriftMs = _maxStreamDrift,
             maxStreamDriftFirst200Ms = _maxStreamDriftStart,
             success = m.if_success,

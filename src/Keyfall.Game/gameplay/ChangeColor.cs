@@ -86,6 +86,8 @@ public sealed class ChangeColor : Component
 
     private static readonly string[] BgNames = { "bg1", "bg2", "bg3" };
     private const float GrowSeconds = 1f;
+    /// <summary>Reduced flashing: the new background spreads three times as slowly.</summary>
+    public bool reduced;
     private GameObject? _incoming;
     private StopClock _grow;
 
@@ -119,7 +121,7 @@ public sealed class ChangeColor : Component
     {
         var incoming = _incoming;
         if (incoming == null) return;
-        float t = _grow.Progress(Time.ScaledNow, GrowSeconds);
+        float t = _grow.Progress(Time.ScaledNow, Comfort.GrowSeconds(GrowSeconds, reduced));
         float k = Easing.Evaluate(Ease.OutCubic, t);
         incoming.Transform.SizeDelta = new Vector2(3 * Width, 3 * Height) * k;
         if (t < 1) return;

@@ -12,6 +12,8 @@ public sealed class HitEffects : Component
 {
     private readonly ParticleEmitter[] _sparks = new ParticleEmitter[4];
     private readonly ParticleEmitter[] _rings = new ParticleEmitter[4];
+    /// <summary>Reduced flashing: fewer sparks, no ring.</summary>
+    public bool reduced;
     private static readonly Sprite Spark = Shapes.Circle(24, Color.White);
     private static readonly Sprite HitRing = RingShape.Make(128, 9, Color.White);
 
@@ -100,7 +102,8 @@ public sealed class HitEffects : Component
         var p = _sparks[lane];
         p.StartColor = color;
         p.EndColor = fadeTo;
-        p.Emit(perfect ? 14 : 7);
+        p.Emit(Comfort.Sparks(perfect, reduced));
+        if (reduced) return;
         _rings[lane].StartColor = color.WithAlpha(0.7f);
         _rings[lane].EndColor = color.WithAlpha(0);
         _rings[lane].Emit(1);

@@ -10,8 +10,10 @@ namespace Keyfall.Game.Gameplay;
 /// </summary>
 public sealed class KeyboardLanes
 {
-    public static readonly Key[] LaneKeys = { Key.D, Key.F, Key.J, Key.K };
+    public static readonly Key[] LaneKeys = LaneKeyPrefs.Defaults;
     private readonly MainGameManager _m;
+    /// <summary>This run's lane keys (the player's binding, read when the scene starts).</summary>
+    public Key[] Keys = (Key[])LaneKeyPrefs.Defaults.Clone();
     private readonly SliderClick?[] _held = new SliderClick?[4];
 
     public KeyboardLanes(MainGameManager m) => _m = m;
@@ -21,14 +23,14 @@ public sealed class KeyboardLanes
     {
         var m = _m;
         bool intro = m.newPlayerPanel != null && m.newPlayerPanel.ActiveSelf;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        if (Input.GetKeyDown(Key.Space) || (Input.GetKeyDown(Key.Enter) && m.keyFocus?.Invoke() != true))
         {
             if (intro) m.newPlayerPanel!.GetComponentInChildren<IntroButton>()?.Advance();
             else if (!m.spawning && m.Ready) m.OnPlaying(-1);
         }
         for (int l = 0; l < 4; l++)
         {
-            if (Input.GetKeyDown(LaneKeys[l]) && !intro)
+            if (Input.GetKeyDown(Keys[l]) && !intro)
             {
                 if (!m.spawning && m.Ready) { m.OnPlaying(-1); continue; }
                 var t = TileInReach(l) ?? StoppedTileIn(l);
@@ -39,11 +41,22 @@ public sealed class KeyboardLanes
                 }
                 else CoinInReach(l)?.Touch();
             }
-            if (Input.GetKeyUp(LaneKeys[l]) && _held[l] != null)
+            if (Input.GetKeyUp(Keys[l]) && _held[l] != null)
             {
                 _held[l]!.PointerUp();
                 _held[l] = null;
             }
+        }
+    }
+
+    /// <summary>Lets go of every held tile (a pause swallows the key releases).</summary>
+    public void ReleaseAll()
+    {
+        for (int l = 0; l < 4; l++)
+        {
+            if (_held[l] == null) continue;
+            _held[l]!.PointerUp();
+            _held[l] = null;
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class MainGameManager : Component
     public bool spawning;
     public float level_time;
     public float audioDelay = 2f;
+    /// <summary>The player's calibration for this run (ms): the field against the song clock, the drawn line against the real one.</summary>
+    public float audioOffsetMs, visualOffsetMs;
+    public bool reducedFlashing;
     public bool firstAudioStart = true;
     public float spawnWindow = 5f;
     public LanePicker picker = new(new Random());
@@ -58,6 +61,10 @@ public sealed class MainGameManager : Component
     public GameObject? misspanel, returnBtn, addLifeBtn, musicInfo, Accomplished, EvaluationObj, lifeParent, startTile;
     public GameObject?[] CountDownObj = new GameObject?[2];
     public GameObject? musicParticleManager;
+    /// <summary>The pause layer: a dim blocker with the menu "card" (resume, retry, hall).</summary>
+    public GameObject? pausePanel;
+    /// <summary>Whether the scene's keyboard focus is on a button (Enter is then the button's, not the start's).</summary>
+    public Func<bool>? keyFocus;
     public StarLine? starLine;
     public ChangeColor? changeColor;
     public Text? musicNameText, bestScoreText;
@@ -76,6 +83,8 @@ public sealed class MainGameManager : Component
     public TileFactory factory = new();
     public readonly List<SliderClick> activeTiles = new(64);
     public readonly List<CoinClick> coins = new(96);
+    /// <summary>The timing offsets of this run's judgements (what the results picture and the report show).</summary>
+    public readonly HitErrors hitErrors = new();
 
     // the parts, one job each
     public readonly PlayPreparation preparation;
@@ -85,7 +94,9 @@ public sealed class MainGameManager : Component
     public readonly PlayAnalytics analytics;
     public readonly PlayLook look;
     public readonly KeyboardLanes keys;
+    public readonly PlayPause pause;
     private StopClock _sceneClock;
+    private Action<bool>? _focusHandler;
 
     public MainGameManager()
     {
@@ -96,6 +107,7 @@ public sealed class MainGameManager : Component
         analytics = new PlayAnalytics(this);
         look = new PlayLook(this);
         keys = new KeyboardLanes(this);
+        pause = new PlayPause(this);
     }
 
     public const float ReviveSeconds = PlayRun.ReviveSeconds;
@@ -126,6 +138,8 @@ public sealed class MainGameManager : Component
     protected override void OnDestroy()
     {
         run.EndAdvertPause();
+        pause.SceneLeft();
+        if (_focusHandler != null) Application.Paused -= _focusHandler;
         if (clip == null) return;
         var sm = SoundManager.Instance;
         if (sm?.audioSource != null && sm.audioSource.Clip == clip) { sm.audioSource.Stop(); sm.audioSource.Clip = null; }
@@ -140,6 +154,15 @@ public sealed class MainGameManager : Component
         ObjectPool.Delete(TileFactory.LongName);
         ObjectPool.Delete(TileFactory.ComboName);
         picker.coinPos = false;
+        hitErrors.Clear();
+        audioOffsetMs = TimingPrefs.AudioOffsetMs;
+        reducedFlashing = ComfortPrefs.ReducedFlashing;
+        if (changeColor != null) changeColor.reduced = reducedFlashing;
+        if (hitEffects != null) hitEffects.reduced = reducedFlashing;
+        keys.Keys = LaneKeyPrefs.Load();
+        LaneKeyText.Show(newPlayerPanel, keys.Keys);
+        visualOffsetMs = TimingPrefs.VisualOffsetMs;
+        if (PointCount.Instance is { } pc) pc.showTimingMarks = TimingPrefs.Marks;
         if_continue = false;
         level_time = 0;
         _sceneClock.Restart(Time.ScaledNow);
@@ -147,6 +170,8 @@ public sealed class MainGameManager : Component
         nextsong = "";
         SafeCall(() => { if (PlayServices.GetNativeFlag()) PlayServices.ShowNativeAd("maingame"); });
         SafeCall(PlayServices.ShowBanner);
+        _focusHandler = lost => pause.FocusChanged(lost);
+        Application.Paused += _focusHandler;
         preparation.Layout();
         _ = Prepare();
         NextSongsPreloaded = LoadNext3Songs();
@@ -165,6 +190,7 @@ public sealed class MainGameManager : Component
     {
         level_time = (float)_sceneClock.Elapsed(Time.ScaledNow);
         // keys first: they are judged against the field the pointer events of this frame saw
+        if (pause.Step()) { keys.ReleaseAll(); return; }
         keys.Step();
         if (scroll.Step())
         {
@@ -181,6 +207,8 @@ public sealed class MainGameManager : Component
     /// <summary>The one place a run ends (finished, failed, or the revive countdown ran out): the results take over.</summary>
     internal void RunOver()
     {
+        // a run played to its end (won or lost) is what "calibrate from my last run" reads; an abandoned one is not
+        TimingPrefs.StoreLastRun(hitErrors);
         addLifeBtn?.SetActive(false);
         PlayServices.RunEnded(this);
     }
@@ -224,6 +252,8 @@ public sealed class MainGameManager : Component
         var (from, to) = look == null ? (Color.White, Color.White.WithAlpha(0))
             : t.IsHold ? (look.holdColors[0], look.holdEndColors[0]) : (look.tapColors[0], look.tapEndColors[0]);
         hitEffects?.Burst(t.lane, from, to, perfect);
+        hitErrors.Add(t.offsetMs);
+        PointCount.Instance?.ShowTiming(t.offsetMs);
         Judged?.Invoke(t, perfect);
     }
     public void TileMissed(SliderClick t) => Missed?.Invoke(t);

@@ -100,8 +100,9 @@ public sealed class PlayLook
     public void ClimaxStep()
     {
         if (!_climaxFading || _climaxGroup == null) return;
-        float k = _climaxClock.Progress(Time.ScaledNow, ClimaxFadeSeconds);
-        _climaxGroup.Alpha = _climaxFrom + ((_climaxTarget ? 1 : 0) - _climaxFrom) * k;
+        bool reduced = _m.reducedFlashing;
+        float k = _climaxClock.Progress(Time.ScaledNow, Comfort.GrowSeconds(ClimaxFadeSeconds, reduced));
+        _climaxGroup.Alpha = _climaxFrom + ((_climaxTarget ? Comfort.HighlightAlpha(reduced) : 0) - _climaxFrom) * k;
         if (k < 1) return;
         _climaxFading = false;
         _climaxParticles.Clear();

@@ -190,6 +190,19 @@ public sealed class PlayPreparation
 }
 
 /// <summary>A language-table text for the play scene; the key itself while the tables are not built.</summary>
+public static class LaneKeyText
+{
+    /// <summary>The intro's keyboard line for the player's keys: the table's own line for the default keys.</summary>
+    public static void Show(GameObject? intro, Key[] keys)
+    {
+        var label = intro?.Find("Tap/laneKeys");
+        if (label == null || keys.SequenceEqual(LaneKeyPrefs.Defaults)) return;
+        GameObject.Destroy(label.GetComponent<Keyfall.Game.Localisation.SetTextStr>());
+        var text = label.GetComponent<Text>();
+        if (text != null) text.Content = PlayText.Get("Lane keys") + ":  " + LaneKeyPrefs.Names(keys);
+    }
+}
+
 public static class PlayText
 {
     public static string Get(string key) =>

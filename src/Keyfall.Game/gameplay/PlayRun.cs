@@ -246,6 +246,7 @@ public sealed class PlayRun
     // ---- adverts ----
     private bool _advertPause, _audioHeld;
     private float _scaleBefore = 1;
+    public bool AdvertPaused => _advertPause;
 
     /// <summary>
     /// While an advert card is up the whole field holds still (scaled time stops: scroll, tiles, countdowns, tweens)

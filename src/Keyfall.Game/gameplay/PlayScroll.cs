@@ -32,15 +32,19 @@ public sealed class PlayScroll
     public void StartAudio(float position)
     {
         if (_audioRoutine != null) _m.StopCoroutine(_audioRoutine);
-        float wait = _m.firstAudioStart ? _m.audioDelay : 0;
+        // a positive audio offset (sound heard late) starts the song that much earlier against the field
+        float wait = _m.firstAudioStart ? MathF.Max(0, _m.audioDelay - _m.audioOffsetMs / 1000f) : 0;
         _m.firstAudioStart = false;
         AudioPending = true;
-        _audioRoutine = _m.StartCoroutine(AudioRoutine(wait, position));
+        _audioRoutine = _m.StartCoroutine(AudioRoutine(wait, position, Time.ScaledNow + wait));
     }
 
-    private IEnumerator AudioRoutine(float wait, float position)
+    private IEnumerator AudioRoutine(float wait, float position, double due)
     {
         if (wait > 0) yield return new WaitForSeconds(wait);
+        // the wait ends on a frame, up to one frame after it was due: the song starts that much further in, so its
+        // clock matches the field from the first frame instead of being pulled back into step
+        if (wait > 0) position += (float)Math.Clamp(Time.ScaledNow - due, 0, 0.1);
         AudioPending = false;
         _audioRoutine = null;
         if (_m.clip != null) SoundManager.Ensure().AudioClipBenginTime(_m.clip, position, false);
@@ -52,6 +56,9 @@ public sealed class PlayScroll
         if (_m.top == null || _m.lastRhythm == null) return;
         _target = -(_m.min_speed * _m.lastRhythm.time / 1000f + _m.sliderHeight);
         Scrolling = true;
+        // a display that shows frames late: the line is drawn that far ahead of the tiles; judging keeps the real line
+        if (_m.decisionLine != null)
+            _m.decisionLine.Transform.AnchoredPosition = new System.Numerics.Vector2(0, _m.decisionLineHeight + Timing.VisualLift(_m.visualOffsetMs, _m.min_speed));
     }
 
     /// <summary>
@@ -71,7 +78,7 @@ public sealed class PlayScroll
         if (sm != null && sm.CheckNowPlay() && !AudioPending)
         {
             float songTime = sm.GetSouceTime();
-            float expected = StartY - speed * (songTime + _m.audioDelay);
+            float expected = Timing.FieldY(StartY, speed, songTime, _m.audioDelay, _m.audioOffsetMs);
             // in the song's first moments the field may wait for the sound's real start (standing still, never
             // going back); later it is nudged by at most a fifth of its speed
             float limit = speed * (songTime < StartWindow ? 1f : 0.2f) * dt;

@@ -37,6 +37,9 @@ public sealed class PointCount : Component
     public GameObject? coinCounter;
     public StarLine? starLine;
     public PopAnim? evaluationAnim, counterAnim, perfectEffectAnim, comboAnim;
+    /// <summary>The "EARLY" and "LATE" marks under the pop-up (shown only when the player turned them on).</summary>
+    public Text?[] timingMarks = Array.Empty<Text?>();
+    public bool showTimingMarks;
     private bool _animatorOn;
 
     // score font size moves between 90 and 110 over 0.1 s without a tween
@@ -115,11 +118,25 @@ public sealed class PointCount : Component
                 HideCombo();
                 break;
             case Judgement.Miss:
+                ShowTiming(0);
                 evaluationAnim?.Restart();
                 SetJudgementSprite(missSprite, Judgement.MissWord);
                 perfectEffect?.SetActive(false);
                 HideCombo();
                 break;
+        }
+    }
+
+    /// <summary>The mark of the last judgement's timing: early, late, or none when on time (or marks are off).</summary>
+    public void ShowTiming(float offsetMs)
+    {
+        int mark = showTimingMarks ? Timing.Mark(offsetMs) : 0;
+        for (int k = 0; k < timingMarks.Length; k++)
+        {
+            var l = timingMarks[k];
+            if (l == null) continue;
+            bool on = (k == 0 && mark < 0) || (k == 1 && mark > 0);
+            if (l.GameObject.ActiveSelf != on) l.GameObject.SetActive(on);
         }
     }
 

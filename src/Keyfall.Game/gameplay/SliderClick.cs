@@ -69,6 +69,8 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     public bool IsHold => type == HoldKind;
     private const float TapFadeSeconds = 0.15f;
     public bool IsJudged => GameObject.Tag == Finish;
+    /// <summary>The timing of the touch that judged this tile, in ms (negative early).</summary>
+    public float offsetMs;
 
     /// <summary>Called once when the tile object is made.</summary>
     public void Made(string kind, float height)
@@ -248,8 +250,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
                 _manager?.ReviveOrFail(this);
                 return;
             }
-            float phase = t % 0.4f / 0.2f; // 0..2, up then down
-            miss.Color = new Color(1, 1, 1, phase <= 1 ? phase : 2 - phase);
+            miss.Color = new Color(1, 1, 1, Comfort.MissFlashAlpha(t, _manager?.reducedFlashing ?? false));
         }
     }
 
@@ -285,6 +286,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
         string tag = GameObject.Tag;
         float y = ScreenY;
         var hit = Judgement.Judge(y - m.decisionLineHeight, m.sliderWidth, tag == HoldKind);
+        if (tag == HoldKind || tag == TapKind) offsetMs = Timing.OffsetMs(y - m.decisionLineHeight, m.min_speed);
         if (tag == HoldKind)
         {
             pc?.addPoint(hit.Points, hit.Judgement);

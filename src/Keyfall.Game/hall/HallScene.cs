@@ -43,6 +43,15 @@ public static class HallScene
         hall.fewcoin = hall.coinsNotice.GameObject;
         hall.Loading = HallPanels.Loading(root);
         HallPanels.AdPrompt(root);
+        // the keyboard: Up/Down/Enter walk the songs (MusicList); Left/Right/Tab the group tabs and the tab bar
+        var nav = root.AddComponent<KeyNav>();
+        nav.Horizontal = true;
+        nav.SpaceClicks = false;
+        foreach (var region in new[] { "Navigation", "TabBar" })
+            if (hallGo.Find(region) is { } found) nav.Roots.Add(found);
+        nav.Layer = () => hall.coinsNotice is { IsOpen: true } n ? n.GameObject : null;
+        nav.Active = () => hall.search is not { searching: true };
+        nav.Focusing = hall.ClearHighlight;
         var touch = Ui.Stretch(root, "ClickEffect");
         var effect = touch.AddComponent<ClickEffect>();
         effect.clickTemplate = HallPanels.TouchRipple(templates);

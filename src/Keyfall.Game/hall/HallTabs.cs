@@ -111,7 +111,7 @@ public static class HallEntries
         new("Leaderboard", "UI/icon_trophy", [], () => Leaderboard.RankingList.Open()),
         new("Profile", "UI/icon_profile", [], () => Leaderboard.PersonalPage.Open()),
         new("Skins", "UI/icon_skin", ["Shop", "SkinShop", "Skin"]),
-        new("Settings", "UI/icon_settings", ["Settings", "Setting"]),
+        new("Settings", "UI/icon_settings", ["Settings", "Setting", "Timing"]),
     ];
 
     /// <summary>What an entry's button does, or null when it has nothing to open.</summary>

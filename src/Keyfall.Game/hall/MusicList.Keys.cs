@@ -14,6 +14,8 @@ public sealed partial class MusicList
     private string _typedBefore = "", _typed = "";
 
     public int HighlightIndex => _highlight;
+    /// <summary>The keyboard focus went to a tab or a bar button: Enter is theirs now.</summary>
+    public void ClearHighlight() => _highlight = -1;
 
     internal bool Highlighted(MusicUIItem row) => row.ListIndex == _highlight && search is not { searching: true };
 

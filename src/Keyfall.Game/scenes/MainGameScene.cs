@@ -33,7 +33,17 @@ public static class MainGameScene
         root.GetComponentsInChildren(images, true);
         foreach (var img in images) img.PrepareShape();
 
+        // the keyboard over the scene's own buttons (start tile, +♥, back, the revive slot) while play is not moving;
+        // the pause menu has its own
+        var m = view.Manager;
+        var nav = root.AddComponent<KeyNav>();
+        nav.SpaceClicks = false;
+        nav.Active = () => !m.pause.Paused && (!m.spawning || m.ReviveOffered) && m.newPlayerPanel is not { ActiveSelf: true };
+        nav.Layer = () => m.ReviveOffered ? m.misspanel : null;
+        nav.OnBack = () => { if (!m.spawning && m.returnBtn is { ActiveSelf: true }) m.ReturnToHall(); };
+        m.keyFocus = () => nav.Focused != null;
         if (AutoplayBot.Active != null) root.AddComponent<AutoplayBot>();
+        else FlashNotice.AddIfFirst(root, view.Manager.width > 0 ? view.Manager.width : 1080);
     }
 
     public static MainGameView BuildView(GameObject root)

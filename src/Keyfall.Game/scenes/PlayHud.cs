@@ -159,6 +159,18 @@ public static class PlayHud
         combo.Clear();
         pc.comboDigits = combo;
         pc.comboAnim = comboGo.AddComponent<PopAnim>();
+        // the optional early/late mark under the pop-up: two fixed words switched on and off
+        var marks = new Text?[2];
+        var markColours = new[] { new Color(0.45f, 0.8f, 1f), new Color(1f, 0.62f, 0.35f) };
+        string[] markKeys = { TimingPrefs.EarlyKey, TimingPrefs.LateKey };
+        for (int i = 0; i < 2; i++)
+        {
+            var mk = Ui.Label(eval, "timing" + i, markKeys[i], 44, new Vector2(0, -135), new Vector2(360, 60), bold: true, key: markKeys[i]);
+            mk.Color = markColours[i];
+            mk.GameObject.SetActive(false);
+            marks[i] = mk;
+        }
+        pc.timingMarks = marks;
         var fx = Ui.Node(eval, "PerfectEffect", new Vector2(0, 40), new Vector2(560, 200));
         var inner = Ui.Node(fx, "perfect特效", Vector2.Zero, new Vector2(560, 200));
         var halo = Ui.Fill(inner, Color.White, new Gradient(new Color(1, 0.9f, 0.5f, 0.02f), new Color(1, 0.8f, 0.35f, 0.22f)), radius: 90);

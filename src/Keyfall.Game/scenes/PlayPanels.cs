@@ -11,7 +11,7 @@ public sealed record PlayPanelsView(
     GameObject SongCard, Text SongName, Text BestScore, Image?[] SongStars,
     GameObject Tutorial, GameObject Finger, FrameAnimator FingerAnim, Text FingerText,
     GameObject?[] Countdowns, GameObject Revive, Text ReviveCount, Image ReviveRing,
-    GameObject Accomplished, GameObject Intro, Vantor.Ad? Advert);
+    GameObject Accomplished, GameObject Intro, Vantor.Ad? Advert, GameObject Pause);
 
 /// <summary>The play scene's panels: song card, tutorial hint, countdowns, revive offer, end banner, intro, advert prompt.</summary>
 public static class PlayPanels
@@ -34,7 +34,8 @@ public static class PlayPanels
         var acc = EndBanner(root, g);
         var intro = Intro(root, g);
         var ad = GameManager.Instance != null && Vantor.Ad.Instance == null ? Advert(root, g) : null;
-        return new PlayPanelsView(card, name, best, stars, tutorial, finger, anim, hint, countdowns, revive, count, ring, acc, intro, ad);
+        var pause = Pause(root, g, m);
+        return new PlayPanelsView(card, name, best, stars, tutorial, finger, anim, hint, countdowns, revive, count, ring, acc, intro, ad, pause);
     }
 
     public static void Wire(PlayPanelsView v, MainGameManager m)
@@ -53,6 +54,7 @@ public static class PlayPanels
         m.reviveRing = v.ReviveRing;
         m.Accomplished = v.Accomplished;
         m.newPlayerPanel = v.Intro;
+        m.pausePanel = v.Pause;
         // play holds still while any advert card of this scene is up
         m.advertShowing = static () => Vantor.Ad.Instance is { IsReady: false };
     }
@@ -144,7 +146,7 @@ public static class PlayPanels
         Ui.Panel(page1);
         Ui.Label(page1, "t", "Tap each tile as it crosses the line", 56, new Vector2(0, 480), new Vector2(tw, 160), bold: true, anchor: Bottom, localise: true).Wrap = true;
         Ui.Label(page1, "t", "Mouse or touch: on the tiles themselves", 40, new Vector2(0, 330), new Vector2(tw, 80), anchor: Bottom, localise: true);
-        Ui.Label(page1, "t", "Keyboard lanes:  D   F   J   K", 48, new Vector2(0, 200), new Vector2(tw, 80), bold: true, anchor: Bottom, localise: true);
+        Ui.Label(page1, "laneKeys", "Keyboard lanes:  D   F   J   K", 48, new Vector2(0, 200), new Vector2(tw, 80), bold: true, anchor: Bottom, localise: true);
         Ui.Label(page1, "t", "Hold a key (or the tile) for long tiles", 40, new Vector2(0, 100), new Vector2(tw, 80), anchor: Bottom, localise: true);
         var page2 = Ui.Node(intro, "step2", new Vector2(0, 150), size);
         Ui.Panel(page2);
@@ -159,6 +161,29 @@ public static class PlayPanels
         (ctl.panel, ctl.page1, ctl.page2) = (intro, page1, page2);
         intro.SetActive(false);
         return intro;
+    }
+
+    /// <summary>
+    /// The pause layer: a dim blocker over the field (it stays, lighter, through the resume countdown, so no touch
+    /// reaches a tile before play moves) and the menu card: resume, retry, the hall. Arrows and Enter reach all three.
+    /// </summary>
+    private static GameObject Pause(GameObject root, PlayGeometry g, MainGameManager m)
+    {
+        var layer = Ui.Overlay(root, "pausePanel", 25, 0.35f);
+        var card = Ui.Node(layer, "card", new Vector2(0, g.height * 0.04f), new Vector2(g.width * 0.78f, 760));
+        Ui.Panel(card, Theme.PanelRadius, new Color(0.06f, 0.06f, 0.17f, 0.96f));
+        Ui.Label(card, "title", "Paused", 76, new Vector2(0, 270), new Vector2(g.width * 0.7f, 110), bold: true, key: "Paused").Color = Theme.Accent;
+        var size = new Vector2(g.width * 0.6f, 120);
+        Ui.Button(card, "resume", "Resume", new Vector2(0, 110), size, () => m.pause.Resume());
+        Ui.Button(card, "retry", "重玩", new Vector2(0, -40), size, () => m.pause.Retry(),
+            new Gradient(Theme.Gold, Color.FromHex("#FF8A5C")));
+        Ui.Button(card, "hall", "To the hall", new Vector2(0, -190), size, () => m.pause.ToHall(),
+            new Gradient(new Color(0.35f, 0.35f, 0.5f, 1), new Color(0.22f, 0.22f, 0.36f, 1)));
+        Ui.Label(card, "keys", "Esc: resume   R: retry", 36, new Vector2(0, -310), new Vector2(g.width * 0.7f, 60), key: "Esc: resume   R: retry").Color = Theme.TextDim;
+        var nav = card.AddComponent<KeyNav>();
+        nav.Active = () => m.pause.Now == PlayPause.State.Menu;
+        layer.SetActive(false);
+        return layer;
     }
 
     /// <summary>The rewarded-video prompt of the play scene: its panel while a video flow runs, and the no-video notice.</summary>

@@ -19,6 +19,7 @@ public static class SdkDemoScene
         var background = root.AddComponent<Image>();
         background.Gradient = new Gradient(Color.FromHex("#1A1446"), Color.FromHex("#070712"));
         background.Color = Color.White;
+        root.AddComponent<Keyfall.Game.Kit.KeyNav>();
 
         var sdk = VantorSdk.Instance;
         var ads = ZOVidAraduzo.Instance;

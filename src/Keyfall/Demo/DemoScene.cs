@@ -44,6 +44,8 @@ public static class DemoScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
+        // the arrows and Enter reach its buttons too
+        root.AddComponent<Keyfall.Game.Kit.KeyNav>();
         var bg = new GameObject("Background", root);
         bg.Transform.Stretch();
         // sprites made once: an Image with CornerRadius or Gradient looks its sprite up every frame

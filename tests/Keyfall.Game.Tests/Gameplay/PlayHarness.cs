@@ -19,7 +19,7 @@ public sealed class PlayHarness : IDisposable
 
     /// <summary>A chart text and a silent clip; or, with <paramref name="chart"/> null, the packed song <paramref name="song"/>.</summary>
     public PlayHarness(string? chart, float clipSeconds, bool newPlayer = false, int songsToday = 0, bool vibration = true, string song = "T1",
-        AutoplaySettings? autoplay = null, Action? services = null)
+        AutoplaySettings? autoplay = null, Action? services = null, Action? prefs = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "kf-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -39,6 +39,7 @@ public sealed class PlayHarness : IDisposable
         services?.Invoke(); // a test's own play services: they belong to the context, so only now
         Prefs.SetString("SelectedMusic", song);
         Prefs.SetInt("3SongsPerDay", songsToday);
+        prefs?.Invoke();
         SceneManager.Register("MainGame", MainGameScene.Build);
         SceneManager.LoadScene("MainGame");
         Assert.True(Host.RunUntil(() => MainGameManager.Instance is { Ready: true } || MainGameManager.Instance?.PreparationError != null, 10),

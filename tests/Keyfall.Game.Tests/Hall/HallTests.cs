@@ -196,7 +196,8 @@ public class HallTests
         using (var bare = new HallHarness())
         {
             var bar = bare.Host.Find("MusicHall/TabBar")!;
-            Assert.Equal(["Tab_Home", "Tab_Leaderboard", "Tab_Profile"], bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
+            // the settings entry opens the timing screen while no settings screen exists
+            Assert.Equal(["Tab_Home", "Tab_Leaderboard", "Tab_Profile", "Tab_Settings"], bar.Children.Where(c => c.Name.StartsWith("Tab_")).Select(c => c.Name));
             Assert.True(bare.Host.Click("MusicHall/TabBar/Tab_Leaderboard"));
             bare.Host.RunFor(0.5f);
             Assert.NotNull(bare.Host.Find("RankingList"));

@@ -48,6 +48,10 @@ public sealed class RankingList : Component
         root.AddComponent<Canvas>().SortingOrder = 40;
         var panel = root.AddComponent<RankingList>();
         panel.Build();
+        // the keyboard: over the screen it opens on (the hall), its own buttons take the keys; Escape closes it
+        var nav = root.AddComponent<Keyfall.Game.Kit.KeyNav>();
+        nav.Priority = 10;
+        nav.OnBack = panel.Close;
         return panel;
     }
 

@@ -51,6 +51,17 @@ public static class SettlementScene
         var award = AwardBar(root, m);
         Buttons(root, m);
         award.popup = AwardPopup(root, m);
+        // the keyboard: arrows and Enter over the buttons (the popup's alone while it is up), Enter alone is "next",
+        // Escape the way back (closes the popup first)
+        var popup = award.popup.GameObject;
+        var nav = root.AddComponent<KeyNav>();
+        nav.Default = m.nextBtn;
+        nav.Layer = () => popup.ActiveSelf ? popup : null;
+        nav.OnBack = () =>
+        {
+            if (popup.ActiveSelf) award.popup.Close();
+            else if (m.returnBtn is { ActiveSelf: true } back) back.GetComponent<Button>()?.Click();
+        };
     }
 
     private static void TopBar(GameObject root, SettlementManager m)
@@ -132,23 +143,25 @@ public static class SettlementScene
 
     private static void ScorePanel(GameObject root, SettlementManager m)
     {
-        var panel = Ui.Node(root, "scorePanel", new Vector2(0, -240), new Vector2(920, 400));
+        // taller than the score needs: the run's timing picture sits in its lower part
+        var panel = Ui.Node(root, "scorePanel", new Vector2(0, -330), new Vector2(920, 580));
         Ui.Panel(panel);
-        var record = Ui.Node(panel, "RecordImg", new Vector2(0, 150), new Vector2(300, 80));
+        var record = Ui.Node(panel, "RecordImg", new Vector2(0, 240), new Vector2(300, 80));
         m.RecordImg = Ui.Fill(record, Color.White);
         m.RecordImg.Sprite = Resources.Load<Sprite>("结算/newrecord");
         m.RecordImg.PreserveAspect = true;
         m.RecordText = Ui.Label(record, "RecordText", "新纪录", Theme.Caption, Vector2.Zero, new Vector2(280, 64), bold: true, key: "新纪录");
-        m.Points = Ui.Label(panel, "Points", "0", Theme.Score + 20, new Vector2(0, 40), new Vector2(700, 130), bold: true);
+        m.Points = Ui.Label(panel, "Points", "0", Theme.Score + 20, new Vector2(0, 130), new Vector2(700, 130), bold: true);
         m.Points.Color = Theme.Gold;
-        m.PercentText = Ui.Label(panel, "percent", "0%", Theme.Caption, new Vector2(330, 40), new Vector2(160, 60));
+        m.PercentText = Ui.Label(panel, "percent", "0%", Theme.Caption, new Vector2(330, 130), new Vector2(160, 60));
         m.PercentText.Color = Theme.TextDim;
-        m.PerfectCount = Counter(panel, "Perfect", new Vector2(-250, -110), Theme.Gold);
-        m.GreatCount = Counter(panel, "Great", new Vector2(0, -110), Theme.Accent);
-        var combo = Ui.Node(panel, "AllCombo", new Vector2(250, -110), new Vector2(230, 80));
+        m.PerfectCount = Counter(panel, "Perfect", new Vector2(-250, -20), Theme.Gold);
+        m.GreatCount = Counter(panel, "Great", new Vector2(0, -20), Theme.Accent);
+        var combo = Ui.Node(panel, "AllCombo", new Vector2(250, -20), new Vector2(230, 80));
         Ui.Fill(combo, Color.White, Theme.AccentGradient, radius: 40);
         Ui.Label(combo, "text", "All combo", Theme.Caption - 4, Vector2.Zero, new Vector2(210, 60), bold: true, key: "All combo");
         m.AllCombo = combo;
+        HitErrorPicture.Build(panel, new Vector2(0, -185));
     }
 
     private static Text Counter(GameObject parent, string key, Vector2 pos, Color colour)
@@ -162,7 +175,7 @@ public static class SettlementScene
 
     private static void Coins(GameObject root, SettlementManager m)
     {
-        var few = Ui.Node(root, "FewCoin", new Vector2(0, -510), new Vector2(300, 80));
+        var few = Ui.Node(root, "FewCoin", new Vector2(0, -655), new Vector2(300, 80));
         var icon = Ui.Node(few, "icon", new Vector2(-70, 0), new Vector2(64, 64));
         Ui.Fill(icon, Color.White).Sprite = Resources.Load<Sprite>("UI/coin") ?? Shapes.Circle(64, Theme.Gold);
         m.CoinText = Ui.Label(few, "CoinText", "+0", Theme.Body + 4, new Vector2(30, 0), new Vector2(160, 70), bold: true);
@@ -176,7 +189,7 @@ public static class SettlementScene
 
     private static GameAwardManager AwardBar(GameObject root, SettlementManager m)
     {
-        var bar = Ui.Node(root, "GameAwardManager", new Vector2(0, -690), new Vector2(860, 130));
+        var bar = Ui.Node(root, "GameAwardManager", new Vector2(0, -790), new Vector2(860, 130));
         var award = bar.AddComponent<GameAwardManager>();
         bar.AddComponent<Button>().OnClick += award.Click;
         var start = Ui.Node(bar, "startPoint", new Vector2(-400, 0), new Vector2(36, 36));

@@ -46,6 +46,8 @@ public sealed class DesktopSdkOverlay : Component
             go.Transform.Stretch();
             go.AddComponent<Canvas>().SortingOrder = SortingOrder;
             var made = go.AddComponent<DesktopSdkOverlay>();
+            // the game gives the cards its keyboard (arrows, Enter, Escape) when it has installed one
+            EngineContext.Current.Services.GetOrNull<IOverlayKeys>()?.Attach(go);
             Held.Set(made);
             return made;
         }
@@ -290,4 +292,10 @@ public sealed class DesktopSdkOverlay : Component
 public interface ISdkTexts
 {
     string Get(string key);
+}
+
+/// <summary>What gives the overlay's cards a keyboard focus; installed by the game.</summary>
+public interface IOverlayKeys
+{
+    void Attach(GameObject overlay);
 }
