@@ -1,14 +1,21 @@
 #!/usr/bin/env bash
 # Runs every test project; builds the generated content first. Prints "N passed, N failed, N skipped".
+# --e2e runs only the new player's journey in the window (needs DISPLAY; screenshots in artifacts/e2e/).
 set -uo pipefail
 root="$(cd "$(dirname "$0")" && pwd)"
 cd "$root"
+target=Keyfall.sln
+if [ "${1:-}" = "--e2e" ]; then
+  shift
+  target=tests/Keyfall.EndToEnd.Tests
+  set -- --filter "Category=Journey" "$@"
+fi
 bash build/build-content.sh || { echo "0 passed, 1 failed"; exit 1; }
 results="$root/artifacts/test-results"
 rm -rf "$results"; mkdir -p "$results"
 dotnet build Keyfall.sln -c Debug -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
 status=0
-dotnet test Keyfall.sln -c Debug --no-build --logger "trx" --results-directory "$results" "$@" || status=$?
+dotnet test "$target" -c Debug --no-build --logger "trx" --results-directory "$results" "$@" || status=$?
 # the release folder, built once, copied outside the checkout and started headless for a few frames (one more test)
 package_ok=0
 if [ $# -eq 0 ]; then

@@ -72,6 +72,8 @@ public sealed class TableTests(BuiltContent content)
                 if (cells[l] == cells["English"] && cells["English"] is not ("VIP" or "OK") && !cells["English"]!.StartsWith('$') && !key.StartsWith("Top"))
                     untranslated.Add($"{key}/{l}");
             if (!cells["Thai"]!.Any(ch => ch is >= '\u0E00' and <= '\u0E7F') && cells["English"] is not ("VIP" or "OK")) untranslated.Add($"{key}/Thai script");
+            // English words take no marks beyond Latin-1 (a Vietnamese cell in the English column showed on the results screen)
+            if (cells["English"]!.Any(ch => char.IsLetter(ch) && ch > '\u00FF')) untranslated.Add($"{key}/English script");
         }
         Assert.Empty(untranslated);
     }

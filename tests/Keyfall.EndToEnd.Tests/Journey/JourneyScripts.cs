@@ -1,0 +1,159 @@
+using System.Text;
+
+namespace Keyfall.EndToEnd.Tests.Journey;
+
+/// <summary>The automation scripts of the journey's launches; screenshot names are the step numbers of the journey.</summary>
+public static class JourneyScripts
+{
+    public const string SearchRow = "MusicHall/SearchResult/Results/Content/MusicItem";
+
+    /// <summary>
+    /// The player's hands: every lane key in turn, then a short pause. A key only reaches a tile covering the line,
+    /// so pressing the empty lanes does nothing; an easy song's tiles cover the line longer than one round (0.23 s at 60 frames a second).
+    /// </summary>
+    public static string Mash(int rounds)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < rounds; i++) sb.Append("key D\nkey F\nkey J\nkey K\nwait 0.15\n");
+        return sb.ToString();
+    }
+
+    public static readonly string FirstLaunch = $"""
+        wait-scene LoadingHall 30
+        screenshot 01-launch
+        wait-scene MainGame 40
+        wait 1.5
+        screenshot 02-intro-lanes
+        key Space
+        wait 0.8
+        screenshot 03-intro-hearts
+        key Space
+        wait 0.8
+        screenshot 04-start-tile
+        key Space
+        wait 5
+        screenshot 05-tutorial-stop
+        {Mash(30)}
+        wait 0.3
+        screenshot 06-tutorial-played
+        quit
+        """;
+
+    // the bot plays the first song (Für Elise, 70 s) and every song after it
+    public const string FirstWin = """
+        wait-scene Settlement 150
+        wait 1
+        screenshot 07-results
+        wait 5
+        screenshot 08-results-settled
+        click nextBtn
+        wait-scene LoadingGame 10
+        screenshot 09-loading-next
+        wait-scene MainGame 30
+        wait 1.5
+        screenshot 10-next-song
+        quit
+        """;
+
+    // a coin unlock and an advert unlock both start the song they unlock; its start tile has the way back
+    public const string Hall = $"""
+        wait-scene MainGame 40
+        wait 1
+        click hud/returnBtn
+        wait-scene MusicHall 20
+        wait 2.5
+        screenshot 16-hall
+        type minuet
+        wait 1.5
+        screenshot 17-search
+        click {SearchRow}/beforeunlock/Coinbtn
+        wait-scene MainGame 20
+        wait 1
+        screenshot 18-coin-unlocked-song
+        click hud/returnBtn
+        wait-scene MusicHall 20
+        wait 2.5
+        screenshot 19-hall-after-unlock
+        type canon
+        wait 1.5
+        screenshot 20-search-canon
+        click {SearchRow}/beforeunlock/Playbtn
+        wait 1
+        screenshot 21-advert
+        wait-scene MainGame 20
+        wait 1
+        screenshot 22-advert-unlocked-song
+        click hud/returnBtn
+        wait-scene MusicHall 20
+        wait 1.5
+        click MusicHall/TabBar/Tab_Leaderboard
+        wait 2.5
+        screenshot 23-leaderboard
+        quit
+        """;
+
+    /// <summary>
+    /// Rounds of <see cref="Mash"/> for the revive: a round is 0.23 s in the window, which holds 60 frames a second,
+    /// so the keys stop about 74 s in (0.27 s and 88 s at 45 frames a second). The song's middle is at 56 s and its
+    /// end at 111 s: the hearts go where a revive is offered.
+    /// </summary>
+    public const int ReviveRounds = 330;
+
+    // A returning player's start is the next song (Ode to Joy, 111 s, no two notes closer than 0.4 s). Left
+    // alone, its hearts go at once and the run fails; "重玩" plays it again, and it fails again (its
+    // results, the third of the day, give the award song, whose popup is closed). No revive is offered
+    // in the first three songs of a day, so only then is the song played by keys past its middle and left alone:
+    // its last heart goes where a revive is offered. The revive gives one heart back and holds the missed tile on
+    // the line until it is played; a few rounds of keys play it, then the heart goes again and the run fails.
+    public static string FailAndRevive(int rounds) => $"""
+        wait-scene MainGame 40
+        wait 1
+        screenshot 11-returning-start
+        key Space
+        wait-scene Settlement 40
+        wait 4
+        screenshot 12-failed-results
+        click nextBtn
+        wait-scene MainGame 30
+        wait 1
+        key Space
+        wait-scene Settlement 40
+        wait 4
+        screenshot 13-award-song
+        click awardPopup/buttons/close
+        wait 1
+        click nextBtn
+        wait-scene MainGame 30
+        wait 1
+        key Space
+        {Mash(rounds)}
+        wait 2
+        click misspanel/Slider
+        wait 1
+        screenshot 14-revive-video
+        wait 5.5
+        screenshot 15-revived
+        {Mash(4)}
+        wait-scene Settlement 60
+        wait 3
+        quit
+        """;
+
+    public const string Restart = $"""
+        wait-scene MainGame 40
+        wait 1
+        click hud/returnBtn
+        wait-scene MusicHall 20
+        wait 2.5
+        screenshot 24-restart-hall
+        type minuet
+        wait 1.5
+        screenshot 25-restart-minuet
+        click MusicHall/Cancel
+        wait 1.5
+        type canon
+        wait 1.5
+        screenshot 26-restart-canon
+        quit
+        """;
+}
