@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 using Keyfall.Game.Progress;
 
 namespace Keyfall.Game.Audio;

@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 namespace Keyfall.Game;
 
 /// <summary>Ids of the app event bus.</summary>

@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 using Corvid.Excel2Json.Export;
 using Keyfall.Game.Content;
 using Keyfall.Game.Progress;

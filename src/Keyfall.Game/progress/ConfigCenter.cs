@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 using Corvid.Excel2Json.Export;
 
 namespace Keyfall.Game.Progress;

@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 namespace Keyfall.Game.Content;
 
 /// <summary>

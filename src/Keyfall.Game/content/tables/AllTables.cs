@@ -35,8 +35,8 @@ public sealed class AllTables
     /// <summary>The most recently built tables of the running game; null until a build (a build outside a game holds none).</summary>
     public static AllTables? Current
     {
-        get => Keyfall.Game.Held.Get<AllTables>();
-        private set { if (value == null || Keyfall.Engine.EngineContext.CurrentOrNull != null) Keyfall.Game.Held.Set(value); }
+        get => Keyfall.Engine.Held.Get<AllTables>();
+        private set { if (value == null || Keyfall.Engine.EngineContext.CurrentOrNull != null) Keyfall.Engine.Held.Set(value); }
     }
 
     internal const string NotBuilt = "未构建AllTable实例";

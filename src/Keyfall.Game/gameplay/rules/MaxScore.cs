@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 namespace Keyfall.Game.Gameplay;
 
 /// <summary>The highest score a chart allows: every tile "perfect", every hold pressed at its bottom edge.</summary>

@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 namespace Vantor;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 namespace Vantor;
 
 /// <summary>A waiting answer of one session: parses the host's JSON into T and hands it on.</summary>

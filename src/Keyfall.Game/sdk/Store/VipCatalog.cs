@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 namespace Vantor;
 
 /// <summary>One VIP tier as the store sells it.</summary>

@@ -1,12 +1,11 @@
-using Keyfall.Engine;
-
-namespace Vantor;
+namespace Keyfall.Engine;
 
 /// <summary>
-/// The SDK layer's objects of one running game, kept in the engine context's services by type (the layer
-/// knows nothing of the game, so it has this small copy of the game's helper). A new context starts clean.
+/// The app-wide objects of one running game, kept in the engine context's services by type. A static
+/// <c>Instance</c> of the game or its SDK layer is a forward to this, so a new context (a test, a second game)
+/// starts clean.
 /// </summary>
-internal static class Held
+public static class Held
 {
     /// <summary>The object of that type in the running context, or null (also when no context runs).</summary>
     public static T? Get<T>() where T : class => EngineContext.CurrentOrNull?.Services.GetOrNull<T>();
