@@ -37,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True when the last frame rasterised a text (one-off work, not steady state).</summary>
     public bool LastFrameRasterised { get; private set; }
     public int LastCommandCount { get; private set; }
+    public long TextsRasterised => _texts.Stats.Misses;
 
     public void Render(DrawList frame)
     {
@@ -121,7 +122,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             tint = new RlColor((byte)255, (byte)255, (byte)255, tint.A);
         }
         var style = new RasterStyle(st.Size, st.Bold, Shadow: st.Shadow, OutlineRgba: outline, BakedRgba: baked);
-        var entry = _texts.Get(c.Text, style);
+        var entry = _texts.Get(c.Text, style, c.TextResident);
         var r = entry.Raster;
         var rect = c.Rect;
         float lw = r.Layout.Width, lh = r.Layout.Height;

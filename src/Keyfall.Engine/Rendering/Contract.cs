@@ -90,6 +90,8 @@ public struct DrawCommand
     public string? Text;
     public TextStyle TextStyle;
     public TextAlign Alignment;
+    /// <summary>Text commands: the host keeps the picture while it is not drawn (<see cref="UI.Text.Resident"/>).</summary>
+    public bool TextResident;
     /// <summary>The object that emitted the command (tests look draws up by object).</summary>
     public GameObject? Owner;
 
@@ -128,6 +130,8 @@ public sealed class DrawList
 public interface IRenderer
 {
     void Render(DrawList frame);
+    /// <summary>Texts rasterised so far (a new string's picture): frames that made one are not steady frames.</summary>
+    long TextsRasterised => 0;
 }
 
 /// <summary>Implemented by a host: measures text (and rasterises it when drawing).</summary>
@@ -146,6 +150,8 @@ public interface ITextureFactory
     byte[]? Decode(byte[] encoded, out int width, out int height);
     /// <summary>Frees whatever the host created for the texture (GPU memory). Called from the main thread.</summary>
     void Release(Texture2D texture);
+    /// <summary>Makes the host's copy now instead of at first draw (a scene readies what it shows later in play). Main thread.</summary>
+    void Prepare(Texture2D texture) { }
 }
 
 /// <summary>Implemented by a host: facts about the machine.</summary>

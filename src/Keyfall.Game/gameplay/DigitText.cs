@@ -72,6 +72,7 @@ public sealed class DigitText : Component
         t.Color = Color;
         t.Alignment = TextAlign.MiddleCenter;
         t.Wrap = false;
+        t.Resident = true; // a digit comes and goes with the number; rasterised once, not after each absence
         t.RaycastTarget = false;
         return t;
     }

@@ -88,6 +88,7 @@ public sealed class PlayPreparation
             m.spawner.PlaceBonusCoins();
             var (taps, holds) = TileFactory.PeakTiles(all, m.min_speed, m.sliderHeight, m.height);
             m.factory.Prewarm(m, taps + 4, holds + 2);
+            PrepareImages();
             Lift(all[0]);
             _ = LoadCover();
             m.Ready = true;
@@ -97,6 +98,19 @@ public sealed class PlayPreparation
             m.PreparationError = e.Message;
             Log.Error($"play: preparing song \"{m.musicId}\" failed: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Uploads every picture of the scene now, the parked tiles, coins and hidden panels included: one first drawn
+    /// in play would decode and allocate in a steady frame.
+    /// </summary>
+    private void PrepareImages()
+    {
+        var root = _m.GameObject.Parent ?? _m.GameObject;
+        var images = new List<Image>();
+        root.GetComponentsInChildren(images, true);
+        foreach (var img in images) img.PrepareShape();
+        (_m.starLine?.litSprite ?? SkinSprites.Load("顶部星星-有色"))?.Texture.Prepare();
     }
 
     // the first tile always starts above the top edge; the audio waits as long as the field was raised

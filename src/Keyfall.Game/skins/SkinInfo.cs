@@ -54,6 +54,19 @@ public sealed class SkinInfo
     /// <summary>The tiles' glow beam: the variant colour fading upwards.</summary>
     public Gradient glow = new(Color.Clear, Color.Clear);
 
+    /// <summary>
+    /// Uploads every picture of this variant now: a colour change in play shows the next variant's tiles, line and
+    /// effects for the first time, and an upload then would decode and allocate in a steady frame.
+    /// </summary>
+    public void Prepare()
+    {
+        Sprite?[] one = [perfect, great, miss, decisionLine, decisionLineUpAnsDown, pressImg, bgEffect, perfectEffect,
+            Shapes.VerticalGradient(glow.Top, glow.Bottom)];
+        foreach (var sp in one) sp?.Texture.Prepare();
+        foreach (var sp in holdSprites) sp?.Texture.Prepare();
+        foreach (var sp in tapSprites) sp.Texture.Prepare();
+    }
+
     public static SkinId Parse(string name)
     {
         int i = Array.IndexOf(SkinNames, name);
