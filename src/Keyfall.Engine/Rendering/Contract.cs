@@ -132,6 +132,8 @@ public interface IRenderer
     void Render(DrawList frame);
     /// <summary>Texts rasterised so far (a new string's picture): frames that made one are not steady frames.</summary>
     long TextsRasterised => 0;
+    /// <summary>Rasterises a text run now rather than at its first draw (a host without a raster cache ignores it).</summary>
+    void PrepareText(string text, in TextStyle style, Color color, bool resident) { }
 }
 
 /// <summary>Implemented by a host: measures text (and rasterises it when drawing).</summary>

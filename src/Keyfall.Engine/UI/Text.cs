@@ -76,6 +76,16 @@ public class Text : Graphic
         _layout.Ensure(this, svc, size.X, size.Y, _styleVersion, forPreferred: false);
     }
 
+    /// <summary>
+    /// Lays the text out at <paramref name="size"/> and has the host rasterise it now, so the first frame that shows
+    /// it (a digit's first appearance in a score) makes no picture.
+    /// </summary>
+    public void PrepareRaster(Vector2 size)
+    {
+        Prepare(size);
+        _layout.PrepareRaster(EngineContext.Current.Host.Renderer, DrawColor(1), Resident);
+    }
+
     /// <summary>Font size actually used after "best fit" shrinking.</summary>
     public float EffectiveFontSize => _layout.EffectiveSize == 0 ? _fontSize : _layout.EffectiveSize;
     /// <summary>Number of laid-out lines at the current rect.</summary>
@@ -400,6 +410,11 @@ internal sealed class TextLayout
         (c >= 0x3000 && c <= 0x9FFF) || (c >= 0xAC00 && c <= 0xD7AF) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFFEF);
 
     private static bool IsClosingPunct(char c) => c is ',' or '.' or '!' or '?' or ':' or ';' or ')' or '，' or '。' or '！' or '？' or '、' or '：' or '；' or '）' or '」' or '》';
+
+    public void PrepareRaster(IRenderer renderer, Color color, bool resident)
+    {
+        foreach (var run in _runs) renderer.PrepareText(run.Text, run.Style, run.Color ?? color, resident);
+    }
 
     public void Emit(DrawBuilder b, GameObject owner, in Space space, Color color, TextAlign align, bool resident = false)
     {

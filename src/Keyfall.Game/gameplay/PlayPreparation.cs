@@ -101,15 +101,21 @@ public sealed class PlayPreparation
     }
 
     /// <summary>
-    /// Uploads every picture of the scene now, the parked tiles, coins and hidden panels included: one first drawn
-    /// in play would decode and allocate in a steady frame.
+    /// Uploads the pictures of the field now, the parked tiles and the bonus coins, and the lit star: each is first
+    /// drawn in play, where an upload would decode and allocate in a steady frame.
     /// </summary>
     private void PrepareImages()
     {
-        var root = _m.GameObject.Parent ?? _m.GameObject;
         var images = new List<Image>();
-        root.GetComponentsInChildren(images, true);
-        foreach (var img in images) img.PrepareShape();
+        if (_m.top != null) _m.top.GetComponentsInChildren(images, true);
+        var coins = new List<Image>();
+        if (_m.coin != null) _m.coin.GetComponentsInChildren(coins, true);
+        images.AddRange(coins);
+        foreach (var img in images)
+        {
+            img.Sprite?.Texture.Prepare();
+            img.PrepareShape();
+        }
         (_m.starLine?.litSprite ?? SkinSprites.Load("顶部星星-有色"))?.Texture.Prepare();
     }
 
