@@ -9,8 +9,11 @@ public static class SettlementRules
     public const int MaxStars = 3;
     public const float VipBonus = 1.2f;
 
-    /// <summary>"新纪录" unless the run scored below the stored record (an equal score is a new record too).</summary>
-    public static bool IsNewRecord(int point, int record) => point >= record;
+    /// <summary>
+    /// "新纪录" only for a run that scored something and beat the stored record: a failed run with 0 points, or a
+    /// replay that only ties the best, shows "记录".
+    /// </summary>
+    public static bool IsNewRecord(int point, int record) => point > 0 && point > record;
 
     /// <summary>The record to store and what the all-time total gains: only a higher score changes either.</summary>
     public static (int record, int totalGain) BestScore(int point, int record) =>
