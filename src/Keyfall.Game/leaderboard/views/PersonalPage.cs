@@ -138,8 +138,8 @@ public sealed class PersonalPage : Component
     {
         Info = info;
         country.Sprite = BoardUi.Flag(info.country);
-        username.Content = info.userName ?? BoardRules.DefaultName(info.userId);
-        rankingText.Content = info.selfranking.ToString(CultureInfo.InvariantCulture) + "%";
+        username.Content = BoardUi.ShownName(info.userName, info.userId);
+        rankingText.Content = RankTexts.Share(info.selfranking, RankingDataManager.TotalPoints, CultureInfo.CurrentCulture);
         if (!string.IsNullOrWhiteSpace(info.head))
         {
             var picture = BoardUi.Avatar(info.head);
@@ -173,7 +173,7 @@ public sealed class PersonalPage : Component
         AnalyticsBridge.DotEvent?.Invoke("ranking", "action", "name_click");
         if (BoardRules.CleanName(input) is { } name) SecurePrefs.SetString("userName", name);
         Info.userName = BoardRules.CleanName(SecurePrefs.GetString("userName", "")) ?? Info.userName;
-        username.Content = Info.userName ?? BoardRules.DefaultName(Info.userId);
+        username.Content = BoardUi.ShownName(Info.userName, Info.userId);
         SecurePrefs.Store.Save();
     }
 
