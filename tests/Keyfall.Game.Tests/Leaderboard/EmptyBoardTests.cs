@@ -29,18 +29,21 @@ public sealed class EmptyBoardTests : IDisposable
         return RankingList.instance!;
     }
 
-    [Fact]
-    public void No_board_file_yet_stops_the_spinner_on_an_empty_board_in_the_players_language()
+    [Theory]
+    [InlineData(0, "Finish a song to get on the board")]
+    [InlineData(1_200, "Your score is in: the board updates soon")]   // scored, but the server has built no board yet
+    public void No_board_file_yet_stops_the_spinner_on_an_empty_board_in_the_players_language(int points, string hint)
     {
+        _f.Points(points, points, points);
         var panel = OpenUntilSettled();
         Assert.Equal(BoardState.NoBoards, _f.Manager.State);
         Assert.False(panel.loadingobj.ActiveSelf);
         Assert.Equal(0, panel.ShownRows);
         var texts = _f.Host.VisibleTexts();
         Assert.Contains("No rankings yet", texts);
-        Assert.Contains("Finish a song to get on the board", texts);
+        Assert.Contains(hint, texts);
         Assert.False(panel.emptyState.FindDeep("Retry")!.ActiveSelf);   // nothing to retry: the bucket answered
-        // no record: no share; the default name in English (it is still stored and uploaded in its one form)
+        // no board: no share; the default name in English (it is still stored and uploaded in its one form)
         Assert.Equal("–", panel.selfUnit.rankingText.Content);
         Assert.Equal("Player 0001", panel.selfUnit.username.Content);
         Assert.Equal("玩家-0001", panel.selfInfo.userName);
@@ -75,5 +78,9 @@ public sealed class EmptyBoardTests : IDisposable
         Assert.Same(panel.selfInfo, panel.Row(1).Info);           // between 9,000 and 3,000
         Assert.Equal("0%", panel.selfUnit.rankingText.Content);    // one row above × 0.005, to one decimal
         Assert.Equal("Player a", panel.Row(0).username.Content);
+
+        Assert.True(_f.Host.Click(panel.GameObject.FindDeep("TabMonth")!));
+        _f.Host.RunFor(0.6f);
+        Assert.Equal("January", panel.title.Content);              // the month title's key "1月", in English
     }
 }

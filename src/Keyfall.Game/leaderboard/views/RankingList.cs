@@ -195,7 +195,7 @@ public sealed class RankingList : Component
         title.Content = boardType switch
         {
             BoardType.Week => _weekPair,
-            BoardType.Month => _monthTitle,
+            BoardType.Month => BoardUi.Tr(_monthTitle),   // "1月" is the key of the month's name
             _ => GlobalTitle(),
         };
         selfUnit.SelfInit(selfInfo);
@@ -216,7 +216,10 @@ public sealed class RankingList : Component
         Bind([], BoardRules.ParseType(CurrentType) ?? BoardType.All);
         bool unreachable = state == BoardState.Unreachable;
         _emptyTitle.GameObject.GetComponent<Localisation.SetTextStr>()!.SettingKey(unreachable ? "Leaderboard unavailable" : "No rankings yet");
-        _emptyHint.GameObject.GetComponent<Localisation.SetTextStr>()!.SettingKey(unreachable ? "Check your connection and try again" : "Finish a song to get on the board");
+        // a player who has scored is told the board is coming, not asked to finish a song
+        string hint = unreachable ? "Check your connection and try again"
+            : RankingDataManager.TotalPoints > 0 ? "Your score is in: the board updates soon" : "Finish a song to get on the board";
+        _emptyHint.GameObject.GetComponent<Localisation.SetTextStr>()!.SettingKey(hint);
         _retry.GameObject.SetActive(unreachable);
         emptyState.SetActive(true);
         title.Content = GlobalTitle();
