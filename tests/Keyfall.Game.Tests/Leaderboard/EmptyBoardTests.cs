@@ -49,6 +49,16 @@ public sealed class EmptyBoardTests : IDisposable
         Assert.Equal("玩家-0001", panel.selfInfo.userName);
         Assert.DoesNotContain(texts, HasHan);
 
+        // the name editor starts from the name as shown; confirmed unchanged, the one stored form stays
+        Assert.True(_f.Host.Click(panel.selfUnit.userBtn!.GameObject));
+        _f.Host.RunFor(0.2f);
+        var editor = panel.GameObject.FindDeep("NameEditor")!;
+        Assert.Equal("Player 0001", editor.GetComponentInChildren<Keyfall.Engine.UI.InputField>()!.Content);
+        Assert.True(_f.Host.Click(editor.FindDeep("OK")!));
+        _f.Host.RunFor(0.2f);
+        Assert.Equal("Player 0001", panel.selfUnit.username.Content);
+        Assert.Equal("玩家-0001", Keyfall.Game.Progress.SecurePrefs.GetString("userName", "玩家-0001"));
+
         // another tab settles the same way at once
         Assert.True(_f.Host.Click(panel.GameObject.FindDeep("TabWeek")!));
         _f.Host.RunFor(0.6f);

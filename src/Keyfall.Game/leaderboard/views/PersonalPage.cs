@@ -59,7 +59,7 @@ public sealed class PersonalPage : Component
         username = BoardUi.Label(panel, "Name", "", 56, true, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(860, 90));
         var nameHit = BoardUi.Node("NameButton", panel, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(860, 90));
         nameHit.AddComponent<Image>().Color = Color.Clear;
-        nameHit.AddComponent<Button>().OnClick += () => NameEditor.Open(GameObject, Info.userName ?? "", EditName);
+        nameHit.AddComponent<Button>().OnClick += () => NameEditor.Open(GameObject, Info.userName, Info.userId, EditName);
         BoardUi.Label(panel, "RankCaption", "", 32, false, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(600, 50), key: "My ranking").Color = BoardUi.Lilac;
         rankingText = BoardUi.Label(panel, "Ranking", "", 72, true, new Vector2(0.5f, 1), new Vector2(0, -640), new Vector2(600, 100));
         rankingText.Color = BoardUi.Accent;

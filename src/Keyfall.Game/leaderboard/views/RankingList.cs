@@ -99,7 +99,7 @@ public sealed class RankingList : Component
         selfUnit.Home = selfUnit.Transform.AnchoredPosition;
         selfUnit.avatarBtn!.OnClick += selfUnit.AvatarClicked;
         selfUnit.flagBtn!.OnClick += () => clist?.InitCountryList();
-        selfUnit.userBtn!.OnClick += () => NameEditor.Open(GameObject, selfInfo.userName ?? "", selfUnit.EditName);
+        selfUnit.userBtn!.OnClick += () => NameEditor.Open(GameObject, selfInfo.userName, selfInfo.userId, selfUnit.EditName);
 
         loadingobj = BoardUi.Node("Loading", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 200));
         var spinner = BoardUi.Node("Spinner", loadingobj, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(80, 80));
