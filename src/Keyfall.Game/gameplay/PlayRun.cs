@@ -197,32 +197,8 @@ public sealed class PlayRun
         _reviveRunning = true;
     }
 
-    /// <summary>Lays the revive slot over the lost tile; its caption is kept inside the screen (an edge lane would cut it).</summary>
-    public void PlaceReviveSlot(SliderClick tile)
-    {
-        var m = _m;
-        var slot = m.misspanel?.Find("Slider");
-        if (slot == null) return;
-        slot.Transform.Position = tile.Transform.Position + new Vector2(0, m.sliderHeight * 0.5f);
-        slot.Transform.SizeDelta = new Vector2(m.sliderWidth, m.sliderHeight);
-        var cd = slot.Find("CountDown");
-        if (cd != null) cd.Transform.SizeDelta = new Vector2(m.sliderWidth + 40, m.sliderHeight + 40);
-        if (slot.Find("caption") is not { } caption) return;
-        caption.Transform.AnchoredPosition = CaptionHome;
-        var box = caption.Transform.WorldRect;
-        var screen = m.misspanel!.Transform.WorldRect;
-        // below the screen it goes over the tile instead, then both ways it is nudged inside
-        if (box.Y < screen.Y + CaptionMargin)
-            caption.Transform.AnchoredPosition = new Vector2(0, m.sliderHeight - CaptionHome.Y);
-        box = caption.Transform.WorldRect;
-        caption.Transform.AnchoredPosition += new Vector2(
-            ScreenFit.Shift(box.X, box.X + box.Width, screen.X, screen.X + screen.Width, CaptionMargin),
-            ScreenFit.Shift(box.Y, box.Y + box.Height, screen.Y, screen.Y + screen.Height, CaptionMargin));
-    }
-
-    /// <summary>Where the caption sits under the slot (its anchor is the slot's bottom centre).</summary>
-    public static readonly Vector2 CaptionHome = new(0, -70);
-    private const float CaptionMargin = 16;
+    /// <summary>Lays the revive slot over the lost tile (<see cref="RevivePlacement"/>).</summary>
+    public void PlaceReviveSlot(SliderClick tile) => RevivePlacement.Place(_m, tile);
 
     public void Fail()
     {
