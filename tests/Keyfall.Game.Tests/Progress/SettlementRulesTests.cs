@@ -14,6 +14,8 @@ public sealed class SettlementRulesTests
     [InlineData(0, 0, false, 0, 0)]           // a failed run that scored nothing is no record
     [InlineData(1, 0, true, 1, 1)]
     [InlineData(-5, 0, false, 0, 0)]
+    [InlineData(0, -1, false, 0, 0)]          // a locked song's record is no best: a 0 on it is stored, gains nothing
+    [InlineData(500, -1, true, 500, 500)]
     public void Records_and_the_all_time_total(int point, int record, bool badge, int stored, int gain)
     {
         Assert.Equal(badge, SettlementRules.IsNewRecord(point, record));
