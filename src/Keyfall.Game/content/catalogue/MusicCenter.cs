@@ -92,7 +92,9 @@ public sealed class MusicCenter
         clipInfos.EnsureCapacity(musicIdList.Count);
         chartInfos.EnsureCapacity(musicIdList.Count);
         foreach (var id in musicIdList) CreateDescriptors(musicDic[id], folders, cached);
-        nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1));
+        // a song free from the start has no record until it is first played, yet it is the player's already
+        nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1),
+            free: id => musicDic.TryGetValue(id, out var song) && song.musicData?.IsUnlock == true);
         IsBuilt = true;
         AfterBuild?.Invoke();
         musicGroups.Clear();
