@@ -269,7 +269,8 @@ public sealed class WindowHost : IDisposable
         }
         if (_probe != null && Environment.GetEnvironmentVariable(TraceVariable) is { Length: > 0 } tracePath)
         {
-            _probe.Write(tracePath);
+            try { _probe.Write(tracePath); Log.Info($"window: frames that allocated written to {tracePath}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"window: {TraceVariable} not written: {e.Message}"); }
             Context.AllocationProbe = null;
             _probe.Dispose();
             _probe = null;
