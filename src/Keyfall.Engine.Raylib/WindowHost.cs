@@ -205,6 +205,8 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>A file to write, when the run ends, the phases of every frame that allocated (a diagnostic run).</summary>
     public const string TraceVariable = "KEYFALL_ALLOC_TRACE";
+    /// <summary>"1": the trace adds the runtime's allocation samples (type names; one per about 100 KB).</summary>
+    public const string TraceTypesVariable = "KEYFALL_ALLOC_TRACE_TYPES";
     private FrameAllocationProbe? _probe;
 
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
@@ -213,7 +215,7 @@ public sealed class WindowHost : IDisposable
         StartPacing();
         if (Environment.GetEnvironmentVariable(TraceVariable) is { Length: > 0 })
         {
-            _probe = new FrameAllocationProbe(sampleTypes: Environment.GetEnvironmentVariable(TraceVariable + "_TYPES") == "1");
+            _probe = new FrameAllocationProbe(sampleTypes: Environment.GetEnvironmentVariable(TraceTypesVariable) == "1");
             Context.AllocationProbe = _probe;
         }
         long lastTicks = Stopwatch.GetTimestamp(), startTicks = lastTicks;
