@@ -148,16 +148,27 @@ public sealed class RankingDataManager
             }
             catch (StorageException e) when (e.ServerSide) { Log.Warn("错误：" + e.Message); }
         }
+        Store(bytes, BoardPath);
+    }
+
+    /// <summary>
+    /// Takes a downloaded board file (null: none came) into <paramref name="folder"/> and loads what the folder then
+    /// holds. Only a whole, parseable file replaces the stored one; anything else leaves it as it was.
+    /// </summary>
+    public void Store(byte[]? bytes, string folder)
+    {
         if (bytes != null)
         {
-            // Only a whole board file replaces the previous one.
-            if (TryParse(bytes, out _, out var error)) AtomicFile.Write(BoardPath + RankKeys.BoardFile, bytes);
+            if (TryParse(bytes, out _, out var error)) AtomicFile.Write(folder + RankKeys.BoardFile, bytes);
             else Log.Warn("错误：the downloaded board file is not readable: " + error);
         }
         _boardTexts.Clear();
         _boards.Clear();
-        Load(RankKeys.BoardFile, BoardPath);
+        Load(RankKeys.BoardFile, folder);
     }
+
+    /// <summary>Whether <paramref name="bytes"/> would replace the stored board file.</summary>
+    public static bool IsWholeBoardFile(byte[] bytes) => TryParse(bytes, out _, out _);
 
     static bool TryParse(byte[] bytes, out BillboardData? data, out string? error)
     {
