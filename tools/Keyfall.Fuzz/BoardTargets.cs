@@ -29,7 +29,9 @@ public static class BoardTargets
 
     // ---- seeds ------------------------------------------------------------------------------------------
 
-    static readonly string[] Names = ["Ann", "玩家-0007", "Zoë", "🎹🎵", "  spaced  ", "", "Ñandú", "ชื่อ", "x".PadRight(32, 'y')];
+    static readonly string[] Names = ["Ann", "玩家-0007", "Zoë", "🎹🎵", "  spaced  ", "", "Ñandú", "ชื่อ", "x".PadRight(32, 'y'),
+        // sixteen characters the game lets a player type, 128 UTF-16 units: past what the server keeps
+        string.Concat(Enumerable.Repeat("👨‍👩‍👧", 16))];
 
     static List<PlayerRecord> Records(int n)
     {
@@ -68,9 +70,11 @@ public static class BoardTargets
 
     static IReadOnlyList<byte[]> Requests()
     {
-        var user = BoardBuilder.ToUser(Records(2)[1].Record);
+        var records = Records(Names.Length);
+        var user = BoardBuilder.ToUser(records[1].Record);
         return
         [
+            SocketExtend.AddRequestHead(SocketExtend.Serialize(BoardBuilder.ToUser(records[^1].Record)), ProtocolEnum.SendUserInfo),
             SocketExtend.AddRequestHead([0], ProtocolEnum.GetBillboardUpdateTime),
             SocketExtend.AddRequestHead([0], ProtocolEnum.GetBillboard),
             SocketExtend.AddRequestHead(SocketExtend.Serialize(user), ProtocolEnum.SendUserInfo),
@@ -143,6 +147,7 @@ public static class BoardTargets
     }
 
     static readonly BoardService Server = new(new MemoryBucket(), 200, () => Now);
+    static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
 
     /// <summary>A client's request as the board server decodes it; a stored record must read back as the rebuild reads it.</summary>
     static void Request(byte[] b)
@@ -155,6 +160,11 @@ public static class BoardTargets
         {
             var record = UploadRecord.TryParse(data) ?? throw new InvalidDataException("a stored record does not read back: " + key);
             if (RankKeys.UploadKey(Now, record.UserId) != key) throw new InvalidDataException("a record stored under another id");
+            // a name cut to length is the start of the name sent, in whole characters
+            var sent = UserInfo.Parser.ParseFrom(b.AsSpan(SocketExtend.HeadLength));
+            if (!sent.UserName.Trim().StartsWith(record.UserName, StringComparison.Ordinal) || !sent.Country.StartsWith(record.Country, StringComparison.Ordinal))
+                throw new InvalidDataException($"stored \"{record.UserName}\" is not the start of the name sent");
+            foreach (var text in new[] { record.UserName, record.Country, record.Head }) Strict.GetByteCount(text);
         }
     }
 }
