@@ -22,6 +22,7 @@ public sealed class FlakyS3Tests
         Assert.False(f.Failed, f.Line() + "\n" + string.Join("\n", f.Problems));
         // every fault was met more than once, and both outcomes of a call (through on a retry, kept for later) were seen
         Assert.True(f.ServerErrors >= 2 && f.Resets >= 2 && f.Stalls >= 2, f.Line());
+        // the client retries a 500, a reset and a stall itself; an outage (every attempt stalls) is kept for later
         Assert.True(f.KeptForLater >= 1 && f.Landed >= f.Uploads / 2, f.Line());
         Assert.True(f.BoardFilesTaken >= 1 && f.BoardFilesTaken < f.Downloads, f.Line());
     }

@@ -17,11 +17,13 @@ public sealed class FlakyEndpoint : IDisposable
     readonly IPEndPoint _upstream;
     readonly CancellationTokenSource _stop = new();
     readonly int[] _faults = new int[3];
-    int _requests, _passed, _turn = -1;
+    int _requests, _passed;
+    // downloads and uploads take the faults in turn each, so both meet every kind
+    readonly int[] _turns = [-1, -1];
 
     /// <summary>While true (the start), every other request fails; false passes everything.</summary>
     public volatile bool Flaky = true;
-    /// <summary>While true, every request fails (an outage); it takes precedence over <see cref="Flaky"/>.</summary>
+    /// <summary>While true, every request stalls (an outage: a service that takes connections and never answers); it takes precedence over <see cref="Flaky"/>.</summary>
     public volatile bool Down;
     /// <summary>How long a stalled request is held at most when the client does not give up first.</summary>
     public TimeSpan StallLimit = TimeSpan.FromSeconds(20);
@@ -71,7 +73,8 @@ public sealed class FlakyEndpoint : IDisposable
                 return;
             }
             // the failing requests take the faults in turn
-            var fault = (Fault)(Interlocked.Increment(ref _turn) % 3);
+            bool download = request.Head.StartsWith("GET ", StringComparison.Ordinal);
+            var fault = Down ? Fault.Stall : (Fault)(Interlocked.Increment(ref _turns[download ? 0 : 1]) % 3);
             Interlocked.Increment(ref _faults[(int)fault]);
             Trace?.Invoke($"{n} {fault} {first}");
             switch (fault)
@@ -83,7 +86,7 @@ public sealed class FlakyEndpoint : IDisposable
                     await stream.WriteAsync(body, _stop.Token);
                     break;
                 case Fault.Reset:
-                    if (request.Head.StartsWith("GET ", StringComparison.Ordinal))
+                    if (download)
                     {
                         // a download cut midway: what the service sent, up to half its body
                         var whole = await Forward(request);

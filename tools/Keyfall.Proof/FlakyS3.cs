@@ -85,7 +85,8 @@ public sealed record FlakyS3Figures(
 /// <summary>
 /// The game's leaderboard (headless, its own data folder) against a real S3-compatible server behind a
 /// <see cref="FlakyEndpoint"/>: each round is a settled run's upload and a hall's board download while the board
-/// server (on a healthy path of its own) rebuilds. One round in the middle is an outage. Then the endpoint heals.
+/// server (on a healthy path of its own) rebuilds. One round in the middle is an outage (every attempt stalls, so the
+/// client's retries run out). Then the endpoint heals.
 /// </summary>
 public static class FlakyS3
 {
@@ -192,7 +193,7 @@ public static class FlakyS3
 
             for (int r = 0; r < rounds; r++)
             {
-                proxy.Down = r == rounds / 2;   // one outage: nothing gets through at all
+                proxy.Down = r == rounds / 2;   // one outage: every attempt stalls
                 Round(mustLand: false);
             }
             proxy.Down = false;
