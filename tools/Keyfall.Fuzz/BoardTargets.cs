@@ -106,8 +106,14 @@ public static class BoardTargets
         failure = Protocol.ReadBody(b, Protocol.Typed<BillboardUpdateTime>(_ => timed = true));
         if ((failure == null) != timed) throw new InvalidDataException("an answer neither succeeded nor failed");
         Protocol.ReadBody(b, _ => null);
-        // the board server's message reaches the board file as its bytes; an S3 answer is the board file as sent
-        if (board != null) Take(board.ToByteArray(), folder);
+        // the board server's message reaches the board file as the request layer hands it on; an S3 answer is the board file as sent
+        if (board != null)
+        {
+            byte[]? file = null;
+            try { file = BoardServerStorage.BoardFileOf(board); }
+            catch (StorageException) { }
+            if (file != null) Take(file, folder);
+        }
         Take(b, folder);
     }
 
