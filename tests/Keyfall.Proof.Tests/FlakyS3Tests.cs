@@ -1,4 +1,5 @@
 using Keyfall.Proof;
+using Xunit.Abstractions;
 
 namespace Keyfall.Proof.Tests;
 
@@ -12,13 +13,14 @@ public sealed class MotoFactAttribute : FactAttribute
 }
 
 /// <summary>The game's leaderboard over a real S3-compatible server behind a loopback proxy that fails every other request.</summary>
-public sealed class FlakyS3Tests
+public sealed class FlakyS3Tests(ITestOutputHelper output)
 {
     [MotoFact]
     public void Uploads_and_board_downloads_through_an_endpoint_failing_every_other_call_lose_nothing_and_land_once_it_heals()
     {
         using var moto = new MotoProcess();
         var f = FlakyS3.Run(moto, rounds: 9);
+        output.WriteLine(f.Line());
         Assert.False(f.Failed, f.Line() + "\n" + string.Join("\n", f.Problems));
         // every fault was met more than once, and both outcomes of a call (through on a retry, kept for later) were seen
         Assert.True(f.ServerErrors >= 2 && f.Resets >= 2 && f.Stalls >= 2, f.Line());
