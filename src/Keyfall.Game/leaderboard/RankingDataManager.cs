@@ -120,13 +120,18 @@ public sealed class RankingDataManager
     /// Fetches the board file and loads it. A missing export or a service-side failure keeps the previous local file
     /// and loads that; a bucket that cannot be reached faults the task and leaves the board texts as they were.
     /// </summary>
+    /// <summary>Least time after a failed board download before the hall or the panel tries again.</summary>
+    public static readonly TimeSpan DownloadRetrySpacing = TimeSpan.FromMinutes(1);
+
     /// <summary>
-    /// The hall calls this when it opens: the first call of a run starts the board download, later calls do nothing.
-    /// A bucket that cannot be reached is logged; the boards then stay as they were for this run.
+    /// The hall calls this when it opens: the first call of a run starts the board download, later calls do nothing
+    /// unless that download failed (the bucket not reached, a service error, no board file, a broken one) at least
+    /// <see cref="DownloadRetrySpacing"/> ago. A failure is logged; the boards stay as they were meanwhile.
     /// </summary>
     public async Task DownloadOnce()
     {
-        if (DownloadStarted || GameManager.Instance?.downloadRankingList == true) return;
+        bool started = DownloadStarted || GameManager.Instance?.downloadRankingList == true;
+        if (started && !(_downloadFailedAt is { } failed && DateClock.UtcNow - failed >= DownloadRetrySpacing)) return;
         try { await DownloadRankingList(); }
         catch (Exception e) when (e is StorageException or IOException or UnauthorizedAccessException) { Log.Warn("错误：" + e.Message); }
     }
@@ -134,10 +139,14 @@ public sealed class RankingDataManager
     /// <summary>True once this run's board download has started.</summary>
     public bool DownloadStarted { get; private set; }
 
+    // when the last board download failed; null once one brought a whole board file
+    DateTime? _downloadFailedAt;
+
     public async Task DownloadRankingList()
     {
         DownloadStarted = true;
         if (GameManager.Instance is { } gm) gm.downloadRankingList = true;
+        _downloadFailedAt = DateClock.UtcNow;
         byte[]? bytes = null;
         using (EngineContext.Current.MainThread.BeginBackgroundWork())
         {
@@ -148,6 +157,7 @@ public sealed class RankingDataManager
             }
             catch (StorageException e) when (e.ServerSide) { Log.Warn("错误：" + e.Message); }
         }
+        if (bytes != null && IsWholeBoardFile(bytes)) _downloadFailedAt = null;
         Store(bytes, BoardPath);
     }
 
