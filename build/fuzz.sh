@@ -14,12 +14,12 @@ findings="$root/artifacts/fuzz-findings"
 bash build/build-content.sh >/dev/null || { echo "content build failed"; exit 1; }
 dotnet build tools/Keyfall.Fuzz -c Release -nologo -v q >/dev/null || { echo "fuzz build failed"; exit 1; }
 dll="$root/tools/Keyfall.Fuzz/bin/Release/net10.0/Keyfall.Fuzz.dll"
-targets=(chart tables catalogue secure-prefs prefs-file settings-file automation board-file board-answer board-request)
+targets=(chart tables catalogue secure-prefs prefs-file settings-file automation board-file board-answer board-request board-records)
 jobs=$(( $(nproc) / ${#targets[@]} )); [ "$jobs" -lt 1 ] && jobs=1
 # In the long form (60 s or more) the leaderboard's targets run until 10^6 inputs at least (past the time if need
 # be); the board file's reader is the slowest per input, so it gets more processes.
 declare -A min=()
-if awk -v s="$seconds" 'BEGIN { exit !(s >= 60) }'; then min=([board-file]=1000000 [board-answer]=1000000 [board-request]=1000000); fi
+if awk -v s="$seconds" 'BEGIN { exit !(s >= 60) }'; then min=([board-file]=1000000 [board-answer]=1000000 [board-request]=1000000 [board-records]=1000000); fi
 declare -A extra=([board-file]=2)
 out="$(mktemp -d)"
 for t in "${targets[@]}"; do

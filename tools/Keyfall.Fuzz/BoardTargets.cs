@@ -25,6 +25,7 @@ public static class BoardTargets
         yield return new FuzzTarget("board-file", BoardFiles, b => BoardFile(b, folder), _ => false);
         yield return new FuzzTarget("board-answer", Answers, b => Answer(b, folder), _ => false);
         yield return new FuzzTarget("board-request", Requests, Request, _ => false);
+        yield return new FuzzTarget("board-records", UploadedRecords, Rebuild, _ => false);
     }
 
     // ---- seeds ------------------------------------------------------------------------------------------
@@ -81,6 +82,10 @@ public static class BoardTargets
             SocketExtend.AddRequestHead(SocketExtend.Serialize(new UserInfo { UserID = "bad id/..", TotalPoint = -1 }), ProtocolEnum.SendUserInfo),
         ];
     }
+
+    // every seed under the one name the fuzzed record is stored as, so a mutation that still reads is taken
+    static IReadOnlyList<byte[]> UploadedRecords() => Records(Names.Length)
+        .Select(r => { r.Record.UserId = "player-001"; return Encoding.UTF8.GetBytes(r.Record.ToJson() + "\n"); }).ToArray();
 
     // ---- runs -------------------------------------------------------------------------------------------
 
@@ -150,6 +155,25 @@ public static class BoardTargets
         }
         var boards = new[] { manager.Board(BoardType.All), manager.Board(BoardType.Week), manager.Board(BoardType.Month) };
         BoardRules.ShouldUpload(Now, null, boards, 5000, 50, 500);
+    }
+
+    /// <summary>
+    /// A record as the rebuild reads it from the bucket: with S3 storage a client writes its record there itself, so
+    /// the board server takes it as outside input. Beside it lies a good record, which must always make the boards.
+    /// </summary>
+    static void Rebuild(byte[] b)
+    {
+        var bucket = new MemoryBucket();
+        var good = Records(1)[0].Record;
+        bucket.PutAsync(RankKeys.UploadKey(Now, good.UserId), Encoding.UTF8.GetBytes(good.ToJson())).GetAwaiter().GetResult();
+        bucket.PutAsync(RankKeys.UploadKey(Now, "player-001"), b).GetAwaiter().GetResult();
+        var service = new BoardService(bucket, 200, () => Now);
+        var report = service.RebuildAsync().GetAwaiter().GetResult();
+        if (report.Listed != 2 || report.Players + report.Unreadable != 2) throw new InvalidDataException($"listed {report.Listed}, {report.Players} players, {report.Unreadable} unreadable");
+        var export = BillboardData.Parser.ParseFrom(bucket.Objects[RankKeys.ExportKey]);
+        if (!export.TotalBillboard.UserRecordList.Any(u => u.UserID == good.UserId)) throw new InvalidDataException("the good record fell off the board");
+        foreach (var (board, points) in new (BillboardInfo, Func<UserInfo, int>)[] { (export.TotalBillboard, u => u.TotalPoint), (export.WeekBillboard, u => u.WeekPoint), (export.MonthBillboard, u => u.MonthPoint) })
+            if (board.UserRecordList.Any(u => points(u) <= 0)) throw new InvalidDataException("a board holds a player without points on it");
     }
 
     static readonly BoardService Server = new(new MemoryBucket(), 200, () => Now);
