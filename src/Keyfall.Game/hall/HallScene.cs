@@ -39,7 +39,8 @@ public static class HallScene
         var search = SearchBox(hallGo, hall, mainList, templates);
         hall.search = search;
         BottomBar(hallGo);
-        hall.coinsNotice = HallPanels.CoinsNotice(root);
+        // under the advert prompt (50), so a video opened from it shows above it
+        hall.coinsNotice = Progress.Settlement.CoinPopupLayout.Build(root, 40);
         hall.fewcoin = hall.coinsNotice.GameObject;
         hall.Loading = HallPanels.Loading(root);
         Progress.Shop.VIPBtn.Build(root, new Vector2(0, 520)).GameObject.AddComponent<Progress.Shop.HideForVip>();

@@ -19,6 +19,7 @@ public static class CoinPopupLayout
         alert.background = layer.GetComponent<Image>();
         var card = Ui.Node(layer, "card", new Vector2(0, 60), new Vector2(840, 1000));
         Ui.Panel(card);
+        alert.card = card.Transform;
         Ui.Label(card, "title", "Not enough coins", Theme.Title, new Vector2(0, 420), new Vector2(780, 90), bold: true, key: "Not enough coins").Color = Theme.Gold;
         var cover = Ui.Node(card, "cover", new Vector2(0, 170), new Vector2(340, 340));
         alert.cover = Ui.Fill(cover, Color.White, Theme.AccentGradient, radius: 36);
@@ -35,7 +36,7 @@ public static class CoinPopupLayout
         var buttons = Ui.Node(layer, "buttons", new Vector2(0, -300), new Vector2(840, 300));
         alert.adButton = Ui.Button(buttons, "unlockAd", "Unlock with a video", new Vector2(0, 40), new Vector2(620, 130), () => { },
             fill: new Gradient(Color.FromHex("#FFD36E"), Color.FromHex("#FF9F43")), sound: SoundEffect.功能切换);
-        Ui.Button(buttons, "close", "Close", new Vector2(0, -110), new Vector2(320, 100), () => layer.SetActive(false),
+        Ui.Button(buttons, "close", "Close", new Vector2(0, -110), new Vector2(320, 100), alert.Close,
             fill: new Gradient(new Color(1, 1, 1, 0.2f), new Color(1, 1, 1, 0.1f)), sound: SoundEffect.返回);
         layer.SetActive(false);
         return alert;
