@@ -41,6 +41,8 @@ public static class HallScene
         BottomBar(hallGo);
         // under the advert prompt (50), so a video opened from it shows above it
         hall.coinsNotice = Progress.Settlement.CoinPopupLayout.Build(root, 40);
+        // the row's own cover (a song's picture is drawn once per hall), the hall's default until it has arrived
+        hall.coinsNotice.coverSource = id => hall.CoverOf(id) ?? hall.Art.DefaultCover;
         hall.fewcoin = hall.coinsNotice.GameObject;
         hall.Loading = HallPanels.Loading(root);
         Progress.Shop.VIPBtn.Build(root, new Vector2(0, 520)).GameObject.AddComponent<Progress.Shop.HideForVip>();

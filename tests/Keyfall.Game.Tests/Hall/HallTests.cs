@@ -75,6 +75,8 @@ public class HallTests
             Assert.True(popup.IsOpen);
             Assert.False(popup.ifFadeIn);
             Assert.Equal(("Swan Lake Theme", "150", "/200"), (popup.musicName!.Content, popup.CoinNum!.Content, popup.UnlockCost!.Content));
+            // the row's own picture (a fresh request would draw another one at random)
+            Assert.Same(row.GameObject.Find("Albumicon")!.GetComponent<Image>()!.Sprite, popup.cover!.Sprite);
             close();
             h.Host.RunFor(0.3f);
             Assert.False(popup.IsOpen);

@@ -25,6 +25,10 @@ public sealed class CoinAndAwardNewSongAlert : Component
     /// <summary>The not-enough-coins form's card, which pops in (the award form slides its panels instead).</summary>
     public RectTransform? card;
 
+    /// <summary>Where a scene that already shows the song's cover gives it (the hall: the row's own picture), so
+    /// the popup shows the same one; null or nothing there: the cover is requested.</summary>
+    public Func<string, Sprite?>? coverSource;
+
     public string songId = "";
     public IAdSongRow? row;
     private Tween? _glow;
@@ -79,6 +83,11 @@ public sealed class CoinAndAwardNewSongAlert : Component
         // the last song's cover never stands in for this one's while it loads
         if (!_placeholderKept) { _placeholder = cover.Sprite; _placeholderKept = true; }
         cover.Sprite = _placeholder;
+        if (coverSource?.Invoke(id) is { } shown)
+        {
+            cover.Sprite = shown;
+            return;
+        }
         var ci = Gm?.musicCenter.GetCoverInfo(id);
         if (ci != null) _ = Gm!.musicCenter.coverLoader.Load(ci, p => { if (songId == id && !IsDestroyed) cover.Sprite = p; });
     }
