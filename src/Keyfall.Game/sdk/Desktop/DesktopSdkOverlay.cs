@@ -15,7 +15,7 @@ public sealed class DesktopSdkOverlay : Component
     public const string ObjectName = "DesktopSdkOverlay";
     public const int SortingOrder = 900;
 
-    private static readonly Color PanelFill = new(0.07f, 0.07f, 0.13f, 0.8f);
+    private static readonly Color PanelFill = new(0.07f, 0.07f, 0.13f, 0.97f);
     private static readonly Color PanelBorder = new(1f, 1f, 1f, 0.22f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.84f);
     private static readonly Color Accent = Color.FromHex("#3FD8FF");
