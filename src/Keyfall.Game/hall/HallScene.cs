@@ -121,7 +121,8 @@ public static class HallScene
         hall.Tabs = tabs;
         (string group, string key)[] groups = [(MusicList.AllTab, "All songs"), ("classic", "Classic"), ("hot", "Hot"), ("new", "New")];
         float x = -490;
-        float[] widths = [290, 230, 200, 200];
+        // the whole bar shared out, so a long word ("Популярное", "Beliebt") keeps its size
+        float[] widths = [260, 240, 240, 240];
         for (int i = 0; i < groups.Length; i++)
         {
             var (group, key) = groups[i];
@@ -129,6 +130,7 @@ public static class HallScene
             var fill = Ui.Fill(go, new Color(1, 1, 1, 0.08f), radius: 39, blocks: true);
             var label = Ui.Label(go, "Label", key, 36, Vector2.Zero, new Vector2(widths[i] - 40, 60), bold: true, key: key);
             label.Shadow = false;
+            label.Wrap = false;
             var button = go.AddComponent<Button>();
             string g = group;
             button.OnClick += () => SoundManager.Instance?.PlayOneShot(SoundEffect.功能切换, 0.5f);
