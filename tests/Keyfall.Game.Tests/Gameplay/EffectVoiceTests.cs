@@ -16,6 +16,7 @@ public class EffectVoiceTests
         { [false, false, false], [Never, Never, Never], 1.0, 0 },   // the first free voice
         { [true, false, false], [1.0, Never, Never], 1.02, -1 },     // the same instant as the last start: that sound
         { [true, false, false], [1.0, Never, Never], 1.04, 1 },      // past the merge window: a voice of its own
+        { [true, false, false], [0.0, Never, Never], 0.03, 1 },      // exactly at its end, too
         { [true, true, true], [1.0, 1.1, 1.2], 1.3, 0 },             // every voice sounding: the oldest restarts
         { [true, true, true], [1.2, 1.0, 1.1], 1.3, 1 },             // ... wherever it sits
         { [true, true, false], [1.0, 1.1, 1.28], 1.3, 2 },           // a voice that has ended is free, and merges nothing
