@@ -102,7 +102,9 @@ public struct DrawCommand
 /// <summary>The commands of one frame, in draw order, plus the canvas-to-window mapping.</summary>
 public sealed class DrawList
 {
-    private DrawCommand[] _items = new DrawCommand[256];
+    // room for a busy play field (tiles, particles, digits): a frame that first needs more grows the array, 200 B a
+    // command, and a song's busiest moment did that in a steady frame at 256
+    private DrawCommand[] _items = new DrawCommand[1024];
     public int Count { get; private set; }
     public ReadOnlySpan<DrawCommand> Commands => new(_items, 0, Count);
     public ref DrawCommand this[int i] => ref _items[i];
