@@ -48,4 +48,7 @@ public static class Tweens
     public static int Kill(object target, bool complete = false) => EngineContext.Current.Tweens.Kill(target, complete);
     public static void KillAll(bool complete = false) => EngineContext.Current.Tweens.KillAll(complete);
     public static int RunningCount => EngineContext.Current.Tweens.Count;
+
+    /// <summary>Whether a tween on <paramref name="target"/> is running or waiting out its delay (matched as <see cref="Kill"/>).</summary>
+    public static bool IsTweening(object target) => EngineContext.Current.Tweens.Any(target);
 }

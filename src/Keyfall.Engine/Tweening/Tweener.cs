@@ -288,6 +288,13 @@ internal sealed class TweenManager(EngineContext ctx)
         return n;
     }
 
+    public bool Any(object target)
+    {
+        for (int i = 0; i < _tweens.Count; i++)
+            if (_tweens[i].IsActive && !_tweens[i].TargetDead && _tweens[i].Matches(target)) return true;
+        return false;
+    }
+
     public void KillAll(bool complete)
     {
         for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
