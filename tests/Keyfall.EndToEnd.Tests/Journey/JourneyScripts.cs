@@ -139,21 +139,84 @@ public static class JourneyScripts
         quit
         """;
 
-    public const string Restart = $"""
+    public const string SettingsList = "Setting/settinglist";
+    public const string LanguageRows = "Setting/language/List/Content";
+    public const string HallRow = "MusicHall/List/Content/MusicItem";
+
+    /// <summary>What the settings list shows, printed by the game: the title, the sound row and the current language.</summary>
+    public const string PrintSettingsTexts = $"""
+        text {SettingsList}/Header/Title
+        text {SettingsList}/Rows/Sound/Label
+        text {SettingsList}/Rows/Language/Current
+        """;
+
+    /// <summary>Picks a language in the list and goes back to the settings list, once its rows are at rest.</summary>
+    public static string PickLanguage(string name, string? shot = null) => $"""
+        click {SettingsList}/Rows/Language
+        wait-node {LanguageRows}/Lang_{name}
+        {(shot == null ? "" : "screenshot " + shot)}
+        click {LanguageRows}/Lang_{name}
+        key Escape
+        wait-node {SettingsList}/Rows/About
+        """;
+
+    // The settings from the hall: the list in English, a shot in Thai, then Chinese; the sound switch goes off
+    // (its knob at rest at the left) and the hall is shown in Chinese.
+    public static readonly string Settings = $"""
+        wait-scene MainGame 40
+        wait-node hud/returnBtn
+        click hud/returnBtn
+        wait-scene MusicHall 20
+        wait-node {HallRow}
+        wait-node MusicHall/TabBar/Tab_Settings
+        text MusicHall/TabBar/Tab_Settings/Label
+        screenshot 24-hall-english
+        click MusicHall/TabBar/Tab_Settings
+        wait-scene Settings 10
+        wait-node {SettingsList}/Rows/About
+        screenshot 25-settings
+        {PrintSettingsTexts}
+        {PickLanguage("Thai", "26-language-list")}
+        screenshot 27-settings-thai
+        {PrintSettingsTexts}
+        {PickLanguage("Chinese")}
+        screenshot 28-settings-chinese
+        {PrintSettingsTexts}
+        click {SettingsList}/Rows/Sound/Switch
+        wait-node {SettingsList}/Rows/Sound/Switch/Knob
+        screenshot 29-sound-off
+        click {SettingsList}/Header/Back
+        wait-scene MusicHall 10
+        wait-node {HallRow}
+        wait-node MusicHall/TabBar/Tab_Settings
+        text MusicHall/TabBar/Tab_Settings/Label
+        screenshot 30-hall-chinese
+        quit
+        """;
+
+    public static readonly string Restart = $"""
         wait-scene MainGame 40
         wait 1
         click hud/returnBtn
         wait-scene MusicHall 20
         wait 2.5
-        screenshot 24-restart-hall
+        screenshot 31-restart-hall
         type minuet
         wait 1.5
-        screenshot 25-restart-minuet
+        screenshot 32-restart-minuet
         click MusicHall/Cancel
         wait 1.5
         type canon
         wait 1.5
-        screenshot 26-restart-canon
+        screenshot 33-restart-canon
+        click MusicHall/Cancel
+        wait-node MusicHall/TabBar/Tab_Settings
+        text MusicHall/TabBar/Tab_Settings/Label
+        click MusicHall/TabBar/Tab_Settings
+        wait-scene Settings 10
+        wait-node {SettingsList}/Rows/About
+        screenshot 34-restart-settings
+        {PrintSettingsTexts}
         quit
         """;
 }
