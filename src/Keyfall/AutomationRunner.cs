@@ -138,15 +138,14 @@ public sealed class AutomationRunner
                 ctx.RefreshLayout();
                 var rect = go.Transform.WorldRect;
                 // a row waiting off screen for its slide is not yet shown
-                var centre = rect.Center;
-                bool onScreen = centre.X >= 0 && centre.X <= CanvasScaler.ReferenceWidth && centre.Y >= 0 && centre.Y <= CanvasScaler.ReferenceHeight;
-                // a tween of its own, even one still in its delay, will move it
-                bool still = onScreen && rect == _lastRect && !Keyfall.Engine.Tweening.Tweens.IsTweening(go);
+                bool onScreen = rect.X < CanvasScaler.ReferenceWidth && rect.X + rect.Width > 0 && rect.Y < CanvasScaler.ReferenceHeight && rect.Y + rect.Height > 0;
+                // a tween on it, on a parent or on anything under it, even one still in its delay, will move or fade it
+                bool still = onScreen && rect == _lastRect && !Keyfall.Engine.Tweening.Tweens.Settling(go);
                 if (_phase == 0 || !still) { _lastRect = rect; _restSince = Time.Now; _phase = 1; }
                 if (onScreen && Time.Now - _restSince >= RestTime) return true;
                 if (elapsed > step.Seconds)
                     Fail(step, onScreen ? $"\"{step.Argument}\" did not come to rest within {step.Seconds:0.##} s"
-                        : $"\"{step.Argument}\" is off screen (centre {centre.X:0}, {centre.Y:0})");
+                        : $"\"{step.Argument}\" is off screen (at {rect.X:0}, {rect.Y:0}, {rect.Width:0} x {rect.Height:0})");
                 return false;
             }
 

@@ -49,6 +49,9 @@ public static class Tweens
     public static void KillAll(bool complete = false) => EngineContext.Current.Tweens.KillAll(complete);
     public static int RunningCount => EngineContext.Current.Tweens.Count;
 
-    /// <summary>Whether a tween on <paramref name="target"/> is running or waiting out its delay (matched as <see cref="Kill"/>).</summary>
-    public static bool IsTweening(object target) => EngineContext.Current.Tweens.Any(target);
+    /// <summary>
+    /// Whether a tween that will end is running or waiting out its delay on <paramref name="node"/>, a parent of it or
+    /// anything under it. Endless loops (a breathing button, a glint) are decoration and do not count.
+    /// </summary>
+    public static bool Settling(GameObject node) => EngineContext.Current.Tweens.AnyFiniteAround(node);
 }

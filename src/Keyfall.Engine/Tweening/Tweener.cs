@@ -100,6 +100,9 @@ public sealed class Sequence : Tween
 
     internal Sequence(EngineContext ctx) : base(ctx) { }
 
+    internal int ChildCount => _items.Count;
+    internal Tween? ChildAt(int i) => _items[i].Tween;
+
     // Fluent settings typed as Sequence, so building can go on after them.
     public new Sequence SetLoops(int count, LoopType type = LoopType.Restart) { base.SetLoops(count, type); return this; }
     public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
@@ -288,10 +291,30 @@ internal sealed class TweenManager(EngineContext ctx)
         return n;
     }
 
-    public bool Any(object target)
+    public bool AnyFiniteAround(GameObject node)
     {
         for (int i = 0; i < _tweens.Count; i++)
-            if (_tweens[i].IsActive && !_tweens[i].TargetDead && _tweens[i].Matches(target)) return true;
+        {
+            var t = _tweens[i];
+            // nested tweens are reached through their sequence; an endless one is decoration
+            if (!t.IsActive || t.Parent != null || t.Loops < 0) continue;
+            if (Touches(t, node)) return true;
+        }
+        return false;
+    }
+
+    private static bool Touches(Tween t, GameObject node)
+    {
+        if (t.TargetDead) return false;
+        var on = t.Target switch { Component c => c.GameObjectOrNull, RectTransform rt => rt.GameObject, GameObject g => g, _ => null };
+        if (on != null)
+        {
+            for (var g = on; g != null; g = g.Parent) if (g == node) return true;      // on it or under it
+            for (var g = node.Parent; g != null; g = g.Parent) if (g == on) return true; // on a parent
+        }
+        if (t is Sequence s)
+            for (int i = 0; i < s.ChildCount; i++)
+                if (s.ChildAt(i) is { } child && Touches(child, node)) return true;
         return false;
     }
 

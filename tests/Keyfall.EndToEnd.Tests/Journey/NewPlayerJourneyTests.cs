@@ -114,6 +114,7 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
         foreach (var s in shots) s.AssertDrawn();
         var (hall, search, afterCoins, canon, board) = (shots[0], shots[1], shots[3], shots[4], shots[7]);
         // the first result is the coin song with its price
+        Assert.Equal(["Minuet in G", "Canon in D"], Printed(l, JourneyScripts.SearchRow + "/musicName"));
         Assert.True(Share(search, 888, 340, 160, 50, Gold) > 0.2, "the first search result shows no price");
         // the balance changed by the purchase
         Assert.True(afterCoins.DifferentShare(hall, 692, 95, 200, 60) > 0.01, "the coin balance did not change");
@@ -127,7 +128,8 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     [JourneyFact]
     public void A_restart_keeps_the_balance_and_both_unlocks()
     {
-        Ended("restart");
+        var l = Ended("restart");
+        Assert.Equal(["Minuet in G", "Canon in D"], Printed(l, JourneyScripts.SearchRow + "/musicName"));
         var shots = Shots("31-restart-hall", "32-restart-minuet", "33-restart-canon").ToArray();
         foreach (var s in shots) s.AssertDrawn();
         var before = journey.Screenshot("19-hall-after-unlock");
