@@ -7,7 +7,7 @@ using Keyfall.Game.Progress;
 namespace Keyfall.EndToEnd.Tests.Journey;
 
 /// <summary>
-/// The steps of a new player's first ten minutes; the five launches run once for the class
+/// The steps of a new player's first ten minutes; the six launches run once for the class
 /// (<see cref="NewPlayerJourney"/>). Places are on the 1080 x 2359 canvas, y down.
 /// </summary>
 [Trait("Category", "Journey")]
