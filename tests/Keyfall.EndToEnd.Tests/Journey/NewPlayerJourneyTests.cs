@@ -197,7 +197,11 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
         Assert.Equal(seen.Select(r => r.Item4), sounds);
         Assert.Equal(seen.Select(r => (LanguageEnum?)r.Item2), current.Select(Named));
         var shots = seen.Select(r => journey.Screenshot(r.Item1)).ToArray();
-        foreach (var s in shots.Append(journey.Screenshot("26-language-list"))) s.AssertDrawn();
+        var list = journey.Screenshot("26-language-list");
+        foreach (var s in shots.Append(list)) s.AssertDrawn();
+        // the list ticks the language in use (English, the second row) and no other
+        Assert.True(list.BrightShare(930, 442, 50, 50) > 0.05, "the English row of the language list has no tick");
+        Assert.True(list.BrightShare(930, 289, 50, 50) < 0.02, "the Chinese row of the language list is ticked");
         // every title and row label has ink, and each language draws them differently from the others
         for (int i = 0; i < shots.Length; i++)
         {
@@ -213,7 +217,7 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
         using (var fonts = FontLibrary.Open())
         {
             var shaper = new LineShaper(fonts);
-            foreach (var text in new[] { titles[1], sounds[1] })
+            foreach (var text in new[] { titles[1], sounds[1], current[1] })
             {
                 var glyphs = shaper.Layout(text, new RasterStyle(60, Bold: true)).Runs.SelectMany(r => r.Glyphs).ToArray();
                 Assert.NotEmpty(glyphs);
