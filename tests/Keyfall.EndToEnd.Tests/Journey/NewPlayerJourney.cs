@@ -56,7 +56,7 @@ public sealed class NewPlayerJourney : IAsyncLifetime
         await Recorded("first-win", ["--autoplay", "EN108"], JourneyScripts.FirstWin, TimeSpan.FromSeconds(180));
         await Start("fail-and-revive", [], JourneyScripts.FailAndRevive(JourneyScripts.ReviveRounds), TimeSpan.FromSeconds(200));
         await Start("hall", [], JourneyScripts.Hall, TimeSpan.FromSeconds(120));
-        // the settings launch clicks with the sound on until its last step turns it off; the restart keeps it off
+        // the settings launch is heard (the hall's song, the clicks) until its last steps turn the sound off; the restart keeps it off
         await Recorded("settings", [], JourneyScripts.Settings, TimeSpan.FromSeconds(90));
         await Recorded("restart", [], JourneyScripts.Restart, TimeSpan.FromSeconds(90));
         Took = clock.Elapsed;

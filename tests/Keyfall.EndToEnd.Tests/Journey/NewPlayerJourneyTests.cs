@@ -272,13 +272,13 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     }
 
     [SoundFact]
-    public void Clicks_are_heard_until_the_sound_is_switched_off_and_a_restart_stays_silent()
+    public void The_hall_is_heard_until_the_sound_is_switched_off_and_a_restart_stays_silent()
     {
         Ended("settings");
         Ended("restart");
         var before = journey.Sound("settings");
-        Assert.True(before.PeakDb > -30, $"the clicks of the settings were not heard: {before}");
-        // the restart clicks through the hall and the settings with the sound off: nothing reaches the sink
+        Assert.True(before.PeakDb > -30, $"nothing was heard from the hall and the settings with the sound on: {before}");
+        // the restart goes through the hall (its looping song) and the settings with the sound off: nothing reaches the sink
         var after = journey.Sound("restart");
         Assert.True(after.PeakDb <= WavLevels.SilenceDb && after.LoudWindows() == 0, $"the restart with the sound off was heard: {after}");
     }
