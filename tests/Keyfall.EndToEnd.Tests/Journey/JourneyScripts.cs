@@ -116,7 +116,7 @@ public static class JourneyScripts
     // the line until it is played; a few rounds of keys play it, then the heart goes again and the run fails.
     public static string FailAndRevive(int rounds) => $"""
         wait-scene MainGame 40
-        wait 1
+        wait-node hud/returnBtn
         screenshot 11-returning-start
         key Space
         wait-scene Settlement 40
