@@ -60,8 +60,8 @@ public static class JourneyScripts
         quit
         """;
 
-    // a coin unlock (Minuet in G) and an advert unlock (In the Hall of the Mountain King; the award of the failed
-    // runs has given Canon in D) both start the song they unlock; its start tile has the way back.
+    // a coin unlock (Minuet in G) and an advert unlock (Auld Lang Syne, locked by video only; the award of the
+    // failed runs has given Canon in D) both start the song they unlock; its start tile has the way back.
     // The advert card and the leaderboard have no object that settles, so their shots keep a fixed wait.
     public static readonly string Hall = $"""
         wait-scene MainGame 40
@@ -82,9 +82,9 @@ public static class JourneyScripts
         wait-scene MusicHall 20
         wait-node {HallList}
         screenshot 19-hall-after-unlock
-        type mountain
+        type auld
         wait-node {SearchList}
-        screenshot 20-search-mountain-king
+        screenshot 20-search-auld
         text {SearchRow}/musicName
         click {SearchRow}/beforeunlock/Playbtn
         wait 1
@@ -213,9 +213,9 @@ public static class JourneyScripts
         text {SearchRow}/musicName
         click MusicHall/Cancel
         wait-node {HallList}
-        type mountain
+        type auld
         wait-node {SearchList}
-        screenshot 33-restart-mountain-king
+        screenshot 33-restart-auld
         text {SearchRow}/musicName
         click MusicHall/Cancel
         wait-node MusicHall/TabBar/Tab_Settings

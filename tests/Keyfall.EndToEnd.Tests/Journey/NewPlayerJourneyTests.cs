@@ -13,7 +13,8 @@ namespace Keyfall.EndToEnd.Tests.Journey;
 [Trait("Category", "Journey")]
 public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<NewPlayerJourney>
 {
-    private const string MountainKing = "In the Hall of the Mountain King";   // unlocked by advert
+    // unlocked by advert: the award after the failed runs unlocks Canon in D, so a song still locked by video only
+    private const string AdvertSong = "Auld Lang Syne";
 
     private static bool Gold(Vector3 c) => c.X > 190 && c.Y > 120 && c.Y < 230 && c.Z < 120;
     private static bool Heart(Vector3 c) => c.X > 200 && c.Y < 140 && c.Z < 160;
@@ -111,18 +112,18 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     public void The_hall_searches_unlocks_by_coins_and_by_advert_and_opens_the_leaderboard()
     {
         var l = Ended("hall");
-        var shots = Shots("16-hall", "17-search", "18-coin-unlocked-song", "19-hall-after-unlock", "20-search-mountain-king", "21-advert",
+        var shots = Shots("16-hall", "17-search", "18-coin-unlocked-song", "19-hall-after-unlock", "20-search-auld", "21-advert",
             "22-advert-unlocked-song", "23-leaderboard").ToArray();
         foreach (var s in shots) s.AssertDrawn();
         var (hall, search, afterCoins, video, board) = (shots[0], shots[1], shots[3], shots[4], shots[7]);
         // the first result is the coin song with its price
-        Assert.Equal(["Minuet in G", MountainKing], Printed(l, JourneyScripts.SearchRow + "/musicName"));
+        Assert.Equal(["Minuet in G", AdvertSong], Printed(l, JourneyScripts.SearchRow + "/musicName"));
         Assert.True(Share(search, 888, 340, 160, 50, Gold) > 0.2, "the first search result shows no price");
         // the balance changed by the purchase
         Assert.True(afterCoins.DifferentShare(hall, 692, 95, 200, 60) > 0.01, "the coin balance did not change");
         var analytics = File.ReadAllLines(Path.Combine(journey.Data, "analytics.jsonl"));
         Assert.Single(analytics, a => a.Contains("\"coins\"") && a.Contains("Minuet in G"));
-        Assert.True(Share(video, 888, 388, 160, 50, Pink) > 0.2, $"{MountainKing} offers no video");
+        Assert.True(Share(video, 888, 388, 160, 50, Pink) > 0.2, $"{AdvertSong} offers no video");
         Assert.Contains("wait-scene MainGame 20: done", l.Log);
         Assert.True(board.DifferentShare(hall) > 0.3, "the leaderboard did not open over the hall");
     }
@@ -131,14 +132,14 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     public void A_restart_keeps_the_balance_and_both_unlocks()
     {
         var l = Ended("restart");
-        Assert.Equal(["Minuet in G", MountainKing], Printed(l, JourneyScripts.SearchRow + "/musicName"));
-        var shots = Shots("31-restart-hall", "32-restart-minuet", "33-restart-mountain-king").ToArray();
+        Assert.Equal(["Minuet in G", AdvertSong], Printed(l, JourneyScripts.SearchRow + "/musicName"));
+        var shots = Shots("31-restart-hall", "32-restart-minuet", "33-restart-auld").ToArray();
         foreach (var s in shots) s.AssertDrawn();
         var before = journey.Screenshot("19-hall-after-unlock");
         Assert.True(shots[0].DifferentShare(before, 692, 95, 200, 60) < 0.003, "the coin balance changed across the restart");
         // both songs now show "Play" where the price and the video were
         Assert.True(Share(shots[1], 888, 340, 160, 50, Gold) < 0.05, "Minuet in G shows its price again");
-        Assert.True(Share(shots[2], 888, 388, 160, 50, Pink) < 0.05, $"{MountainKing} offers the video again");
+        Assert.True(Share(shots[2], 888, 388, 160, 50, Pink) < 0.05, $"{AdvertSong} offers the video again");
     }
 
     // region: the settings and the language switch
