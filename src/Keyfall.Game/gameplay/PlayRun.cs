@@ -188,14 +188,7 @@ public sealed class PlayRun
         m.has_shown_revive = true;
         if (m.misspanel != null)
         {
-            var slot = m.misspanel.Find("Slider");
-            if (slot != null)
-            {
-                slot.Transform.Position = tile.Transform.Position + new Vector2(0, m.sliderHeight * 0.5f);
-                slot.Transform.SizeDelta = new Vector2(m.sliderWidth, m.sliderHeight);
-                var cd = slot.Find("CountDown");
-                if (cd != null) cd.Transform.SizeDelta = new Vector2(m.sliderWidth + 40, m.sliderHeight + 40);
-            }
+            PlaceReviveSlot(tile);
             m.misspanel.SetActive(true);
         }
         m.analytics.ReviveOffered();
@@ -203,6 +196,9 @@ public sealed class PlayRun
         _reviveSpeed = 1;
         _reviveRunning = true;
     }
+
+    /// <summary>Lays the revive slot over the lost tile (<see cref="RevivePlacement"/>).</summary>
+    public void PlaceReviveSlot(SliderClick tile) => RevivePlacement.Place(_m, tile);
 
     public void Fail()
     {

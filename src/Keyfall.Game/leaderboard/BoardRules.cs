@@ -144,6 +144,25 @@ public static class BoardRules
         return DefaultNamePrefix + (userId.Length <= 4 ? userId : userId[^4..]);
     }
 
+    /// <summary>
+    /// Whether the pinned row has a share to show: the player was placed (a share within 0–100; 1000 until then) and
+    /// has points on that board (a player with none is last, not "top 0.5 %").
+    /// </summary>
+    public static bool HasShare(double selfranking, int points) => points > 0 && selfranking is >= 0 and <= 100;
+
+    /// <summary>
+    /// The name to show: a typed name as it is; the default name (stored and uploaded as "玩家-" and the id's last 4
+    /// characters) in the player's language, through <paramref name="format"/> (the text of "玩家-{0}").
+    /// </summary>
+    public static string ShownName(string? userName, string? userId, string format)
+    {
+        if (!string.IsNullOrEmpty(userName) && userName != DefaultName(userId)) return userName;
+        string tail = DefaultName(userId)[DefaultNamePrefix.Length..];
+        return format.Contains("{0}", StringComparison.Ordinal) ? format.Replace("{0}", tail, StringComparison.Ordinal) : DefaultNamePrefix + tail;
+    }
+
+    public const string DefaultNameKey = "玩家-{0}";
+
     /// <summary>A typed name trimmed and cut to <see cref="MaxNameLength"/> characters (whole text elements), or null when blank.</summary>
     public static string? CleanName(string? input)
     {

@@ -12,6 +12,20 @@ using Keyfall.Leaderboard.Storage;
 
 namespace Keyfall.Game.Leaderboard;
 
+/// <summary>Where this run's board download stands, for a panel that waits on it.</summary>
+public enum BoardState
+{
+    /// <summary>No download has started in this run.</summary>
+    None,
+    Loading,
+    /// <summary>The board texts are in (downloaded now, or the file a previous run left).</summary>
+    Loaded,
+    /// <summary>The bucket answered but holds no readable board file yet, and no previous one is on the device.</summary>
+    NoBoards,
+    /// <summary>The bucket could not be reached and no previous board file is on the device.</summary>
+    Unreachable,
+}
+
 /// <summary>
 /// The leaderboard data: uploads the player's record, downloads the board file once per run, holds the three
 /// board texts (all-time, week, month), and reads and writes the weekly and monthly score files.
@@ -117,26 +131,42 @@ public sealed class RankingDataManager
     public static string BoardPath => Application.PersistentDataPath + BoardFolder;
 
     /// <summary>
-    /// Fetches the board file and loads it. A missing export or a service-side failure keeps the previous local file
-    /// and loads that; a bucket that cannot be reached faults the task and leaves the board texts as they were.
-    /// </summary>
-    /// <summary>
     /// The hall calls this when it opens: the first call of a run starts the board download, later calls do nothing.
     /// A bucket that cannot be reached is logged; the boards then stay as they were for this run.
     /// </summary>
     public async Task DownloadOnce()
     {
         if (DownloadStarted || GameManager.Instance?.downloadRankingList == true) return;
+        await DownloadLogged();
+    }
+
+    /// <summary>The panel's "try again" after a download that found no board: one more download, unless one is running.</summary>
+    public Task DownloadAgain() =>
+        State is BoardState.NoBoards or BoardState.Unreachable ? DownloadLogged() : Task.CompletedTask;
+
+    async Task DownloadLogged()
+    {
         try { await DownloadRankingList(); }
-        catch (Exception e) when (e is StorageException or IOException or UnauthorizedAccessException) { Log.Warn("错误：" + e.Message); }
+        catch (Exception e) when (e is StorageException or IOException or UnauthorizedAccessException or HttpRequestException)
+        {
+            Log.Warn("错误：" + e.Message);
+        }
     }
 
     /// <summary>True once this run's board download has started.</summary>
     public bool DownloadStarted { get; private set; }
 
+    /// <summary>Where the board download stands; a panel stops waiting once it is past <see cref="BoardState.Loading"/>.</summary>
+    public BoardState State { get; private set; }
+
+    /// <summary>
+    /// Fetches the board file and loads it. A missing export or a service-side failure keeps the previous local file
+    /// and loads that; a bucket that cannot be reached faults the task and leaves loaded board texts as they were.
+    /// </summary>
     public async Task DownloadRankingList()
     {
         DownloadStarted = true;
+        State = BoardState.Loading;
         if (GameManager.Instance is { } gm) gm.downloadRankingList = true;
         byte[]? bytes = null;
         using (EngineContext.Current.MainThread.BeginBackgroundWork())
@@ -147,6 +177,13 @@ public sealed class RankingDataManager
                 if (bytes is null) Log.Warn("错误：the bucket has no board file yet");
             }
             catch (StorageException e) when (e.ServerSide) { Log.Warn("错误：" + e.Message); }
+            catch
+            {
+                // unreachable: the boards stay as they were; a player who had none sees the last run's file, if any
+                if (_boardTexts.Count == 0 && File.Exists(BoardPath + RankKeys.BoardFile)) Load(RankKeys.BoardFile, BoardPath);
+                State = _boardTexts.Count > 0 ? BoardState.Loaded : BoardState.Unreachable;
+                throw;
+            }
         }
         if (bytes != null)
         {
@@ -157,6 +194,7 @@ public sealed class RankingDataManager
         _boardTexts.Clear();
         _boards.Clear();
         Load(RankKeys.BoardFile, BoardPath);
+        State = _boardTexts.Count > 0 ? BoardState.Loaded : BoardState.NoBoards;
     }
 
     static bool TryParse(byte[] bytes, out BillboardData? data, out string? error)

@@ -8,7 +8,20 @@ namespace Keyfall.Game.Localisation;
 /// <summary>Shows the text of a key in the player's language on the text widget of its object, and follows language changes.</summary>
 public sealed class SetTextStr : Component
 {
-    public string Key = "";
+    private string _key = "";
+    private bool _awake;
+
+    /// <summary>The text key; setting it on a live widget shows its text at once, so no frame draws the raw key.</summary>
+    public string Key
+    {
+        get => _key;
+        set
+        {
+            _key = value ?? "";
+            if (_awake) Refresh();
+        }
+    }
+
     public bool ifPrice;
     public bool ToUpper;
     public Text? m_Content;
@@ -29,13 +42,15 @@ public sealed class SetTextStr : Component
         var own = GameObject.GetComponent<Text>();
         if (own is { RichText: true }) m_Content_3D = own;
         else m_Content ??= own;
+        _awake = true;
+        if (_key.Length > 0) Refresh();
     }
 
     protected override void Start() => Refresh();
 
     public void SettingKey(string key)
     {
-        Key = key ?? "";
+        _key = key ?? "";
         Refresh();
     }
 
@@ -77,7 +92,7 @@ public sealed class SetTextStr : Component
     {
         base.CloneInto(target, map);
         var t = (SetTextStr)target;
-        t.Key = Key; t.ifPrice = ifPrice; t.ToUpper = ToUpper;
+        t._key = _key; t.ifPrice = ifPrice; t.ToUpper = ToUpper;
     }
 }
 

@@ -117,7 +117,7 @@ public static class PlayPanels
         ring.FillOrigin = 2;
         ring.FillAmount = 1;
         var count = Ui.Label(cd, "count", "5", 88, Vector2.Zero, new Vector2(d * 0.7f, d * 0.6f), bold: true);
-        var caption = Ui.Node(slot, "caption", new Vector2(0.5f, 0), new Vector2(0, -70), new Vector2(g.sliderWidth + 120, 80), Ui.Centre);
+        var caption = Ui.Node(slot, "caption", new Vector2(0.5f, 0), RevivePlacement.CaptionHome, new Vector2(g.sliderWidth + 120, 80), Ui.Centre);
         Ui.Panel(caption, 40, new Color(0.05f, 0.06f, 0.14f, 0.92f));
         Ui.Label(caption, "text", "复活", 44, Vector2.Zero, new Vector2(g.sliderWidth + 100, 70), bold: true, key: "复活").Color = Theme.Gold;
         panel.SetActive(false);

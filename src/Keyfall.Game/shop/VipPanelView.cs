@@ -51,7 +51,9 @@ internal static class VipPanelView
         (panel.week, panel.weekPrice) = Tier(offers, "week", "Weekly", "$5.99/week", 0, best: false);
         (panel.month, panel.monthPrice) = Tier(offers, "month", "Monthly", "$12.99", 1, best: false);
         (panel.year, panel.yearPrice) = Tier(offers, "year", "Yearly", "$49.99", 2, best: true);
-        panel.weekPrice!.GameObject.GetComponent<Localisation.SetTextStr>()!.ifPrice = true;
+        var weekPrice = panel.weekPrice!.GameObject.GetComponent<Localisation.SetTextStr>()!;
+        weekPrice.ifPrice = true;
+        weekPrice.Refresh();   // the store's price from the panel's first frame
         var cta = Ui.Button(offers, "year2", "Subscribe", new Vector2(0, -450), new Vector2(760, 150), () => { }, fill: GoldFill,
             anchor: new Vector2(0.5f, 1), fontSize: 56);
         cta.GameObject.Transform.Pivot = new Vector2(0.5f, 1);

@@ -51,6 +51,30 @@ public sealed class LoadingTests
         Assert.Equal(["view_state:end", "loading_time:t", "view_state:尾帧", "loading_time:t"], last);
     }
 
+    [Fact]
+    public void The_card_shows_the_default_cover_until_the_songs_picture_fades_in_over_it()
+    {
+        // a remote song with the content host down: the scene stays while the cover arrives
+        using var loop = new LoopHost(new() { ["content:host"] = Dead }, autoplay: false);
+        loop.UntilPlaying();
+        GameManager.Instance!.SelectedMusic = LoopHost.RemoteSongs()[0];
+        SceneManager.LoadScene("LoadingGame");
+        loop.Host.Step(1 / 60f);
+        Assert.Equal("LoadingGame", loop.Scene);
+        var loading = LoadingMusic.Instance!;
+        var placeholder = loading.placeholder!;
+        // the first frame: the packed default cover, never a bare square; the picture's image still clear
+        Assert.Same(Resources.Load<Sprite>(LoadingMusicScene.DefaultCover), placeholder.Sprite);
+        Assert.Null(placeholder.Gradient);
+        Assert.Equal(0, loading.cover!.Color.A);
+        loop.Until(() => loading.cover.Sprite != null, 5, "the cover picture");
+        double arrived = Time.Now;
+        Assert.InRange(loading.cover.Color.A, 0, 0.5f);                      // it fades in, it does not pop
+        loop.Until(() => loading.cover.Color.A >= 1, 2, "the fade");
+        Assert.InRange(Time.Now - arrived, LoadingMusic.CoverFade - 0.05, LoadingMusic.CoverFade + 0.1);
+        Assert.True(placeholder.GameObject.ActiveInHierarchy);               // under the picture, never a gap between
+    }
+
     [Theory]
     // the remote song's chart is already cached (only its audio fails) / nothing of it is on the device
     [InlineData(true)]

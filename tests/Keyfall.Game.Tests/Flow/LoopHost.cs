@@ -14,19 +14,20 @@ public sealed class LoopHost : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
 
     public LoopHost(Dictionary<string, string>? settings = null, bool autoplay = true, Action<string>? seed = null,
-        NetworkReachability reach = NetworkReachability.ViaLocalArea)
+        NetworkReachability reach = NetworkReachability.ViaLocalArea, string language = "English")
     {
         seed?.Invoke(Data);
-        Start(settings, autoplay, reach);
+        Start(settings, autoplay, reach, language);
     }
 
-    public void Start(Dictionary<string, string>? settings = null, bool autoplay = true, NetworkReachability reach = NetworkReachability.ViaLocalArea)
+    public void Start(Dictionary<string, string>? settings = null, bool autoplay = true, NetworkReachability reach = NetworkReachability.ViaLocalArea,
+        string language = "English")
     {
         var all = new Dictionary<string, string> { ["content:port"] = "0", ["sdk:inters-ready"] = "never" };
         foreach (var (k, v) in settings ?? new()) all[k] = v;
         Host = new HeadlessHost(new HeadlessOptions
         {
-            DataDir = Data, Settings = all, FailOnError = true, Reachability = reach,
+            DataDir = Data, Settings = all, FailOnError = true, Reachability = reach, SystemLanguage = language,
             Boot = _ =>
             {
                 // the bot belongs to the game's context, so it is set once the context exists

@@ -75,7 +75,7 @@ public sealed class SettlementTests : IDisposable
         [
             (new Run(1234, 2), "新纪录", 1234, 1234, 2),
             (new Run(1000, 3), "记录", 1234, 1234, 3),
-            (new Run(1234, 1), "新纪录", 1234, 1234, 3),
+            (new Run(1234, 1), "记录", 1234, 1234, 3),      // a tie is not a new record
         ];
         _gm.configCenter.IsNewPlayer = false;   // a returning player has the way back to the hall
         int total0 = PlayerCenter.Instance!.TotalPoint, stars0 = CoinStarManager.Instance.StarNum;
@@ -199,6 +199,32 @@ public sealed class SettlementTests : IDisposable
         _loop.Until(() => !s.if_played_animation && s.CoinsInFlight == 0, 10, "the coins after the popup");
         Assert.Equal(0, SecurePrefs.GetInt(award, -1));
         Assert.Equal(1, Prefs.GetInt("awardCount", 1));
+    }
+
+    [Fact]
+    public void A_first_run_that_fails_with_nothing_scored_shows_no_new_record()
+    {
+        var s = Open(new Run(0, 0, Success: false));
+        Assert.Equal("记录", Key(s.RecordText));
+        Assert.Equal("重玩", Key(s.nextLabel));
+        Assert.Equal(-1, SecurePrefs.GetInt(_song, -1));   // nothing to store either
+    }
+
+    [Fact]
+    public void The_award_song_is_always_one_the_player_does_not_have_yet()
+    {
+        Open(new Run(100, 1));
+        var mc = _gm.musicCenter;
+        bool IsOpen(string id) => SecurePrefs.GetInt(id, -1) >= 0 || mc.GetMusicInfo(id)!.musicData!.IsUnlock;
+        // the catalogue has songs free from the start between locked ones: an award after each song skips them
+        Assert.Contains(mc.musicIdList, id => SecurePrefs.GetInt(id, -1) < 0 && mc.GetMusicInfo(id)!.musicData!.IsUnlock);
+        foreach (var id in mc.musicIdList)
+        {
+            SecurePrefs.Store.SetString("SelectedMusic", id);
+            GameAwardManager.Instance!.SetAward();
+            string award = GameAwardManager.Instance.nextsong;
+            Assert.False(IsOpen(award), $"after {id} the award is {award}, which the player already has");
+        }
     }
 
     [Fact]

@@ -346,6 +346,41 @@ public class PlayRulesTests
     }
 
     [Theory]
+    // lane, where the lost tile is -> the caption's sideways nudge (+ right, − left, 0 none)
+    [InlineData(0, "lost", 1)]
+    [InlineData(1, "lost", 0)]
+    [InlineData(2, "lost", 0)]
+    [InlineData(3, "lost", -1)]
+    [InlineData(0, "top", 1)]
+    [InlineData(3, "bottom", -1)]
+    public void The_revive_caption_stays_inside_the_screen_in_every_lane(int lane, string where, int nudge)
+    {
+        using var h = new PlayHarness(Chart(Enumerable.Range(0, 20).Select(i => (4500 + i * 300, "light")).ToArray()), 10, songsToday: 4);
+        h.Start();
+        Assert.True(h.Host.RunUntil(() => h.M.ReviveOffered || h.M.Failed, 20, PlayHarness.Dt));
+        Assert.True(h.M.ReviveOffered);
+        var tile = h.M.StoppedTile!;
+        var screen = h.M.misspanel!.Transform.WorldRect;
+        float y = where switch
+        {
+            "top" => screen.YMax - h.M.sliderHeight * 0.5f,
+            "bottom" => screen.Y - h.M.sliderHeight * 0.25f,
+            _ => tile.Transform.Position.Y,
+        };
+        tile.Transform.Position = new Vector2(screen.Center.X + PlayGeometry.LaneX(screen.Width, lane), y);
+        h.M.run.PlaceReviveSlot(tile);
+        h.Step();
+        var caption = h.M.misspanel.Find("Slider/caption")!.Transform;
+        var box = caption.WorldRect;
+        Assert.InRange(box.X, screen.X, screen.XMax - box.Width);
+        Assert.InRange(box.Y, screen.Y, screen.YMax - box.Height);
+        Assert.Equal(nudge, Math.Sign(MathF.Round(caption.AnchoredPosition.X)));
+        Assert.Contains(LanguageManagerText("复活"), h.Host.VisibleTexts());
+    }
+
+    private static string LanguageManagerText(string key) => Keyfall.Game.Localisation.LanguageManager.Instance?.GetText(key) ?? key;
+
+    [Theory]
     [InlineData(2, 4500, false)]  // among the first three songs of the day: no revive
     [InlineData(3, 1000, false)]  // lost before half the song: no revive
     [InlineData(3, 4500, true)]

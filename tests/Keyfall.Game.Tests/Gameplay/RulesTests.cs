@@ -129,4 +129,14 @@ public class RulesTests
     [InlineData(5, 0, 200f, null)]      // no maximum known: treated as 1
     public void The_marker_target_is_the_score_share_of_the_bar(int score, int max, float width, float? target) =>
         Assert.Equal(target, StarRule.Target(score, max, width));
+
+    [Theory]
+    // span, screen 0–1080, margin 16 -> shift
+    [InlineData(-60f, 330f, 76f)]      // past the left edge: pushed right to the margin
+    [InlineData(750f, 1140f, -76f)]    // past the right edge
+    [InlineData(16f, 406f, 0f)]        // exactly at the margin: stays
+    [InlineData(300f, 690f, 0f)]
+    [InlineData(-100f, 1200f, -10f)]   // wider than the screen: centred
+    public void A_box_is_nudged_inside_the_screen(float lo, float hi, float shift) =>
+        Assert.Equal(shift, ScreenFit.Shift(lo, hi, 0, 1080, 16), 3);
 }

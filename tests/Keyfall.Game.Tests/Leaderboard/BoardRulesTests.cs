@@ -123,6 +123,31 @@ public sealed class BoardRulesTests
         Assert.Equal(expected, BoardRules.DefaultName(id));
 
     [Theory]
+    // stored name, id, the language's form -> shown
+    [InlineData(null, "4f2a9c81d0", "Player {0}", "Player 81d0")]     // no typed name: the default, localised
+    [InlineData("玩家-81d0", "4f2a9c81d0", "Игрок {0}", "Игрок 81d0")] // the stored default is shown localised too
+    [InlineData("玩家-81d0", "4f2a9c81d0", "玩家-{0}", "玩家-81d0")]
+    [InlineData("Mia", "4f2a9c81d0", "Player {0}", "Mia")]             // a typed name as typed
+    [InlineData("玩家-0000", "4f2a9c81d0", "Player {0}", "玩家-0000")]  // typed, though it looks like a default
+    [InlineData(null, "ab", "玩家-{0}", "玩家-ab")]
+    [InlineData(null, "ab", "no placeholder", "玩家-ab")]              // a broken form falls back to the stored one
+    public void The_default_name_is_shown_in_the_players_language(string? name, string id, string format, string shown) =>
+        Assert.Equal(shown, BoardRules.ShownName(name, id, format));
+
+    [Theory]
+    // share, points -> shown
+    [InlineData(1000.0, 0, false)]    // never placed: no board yet
+    [InlineData(1000.0, 4500, false)]
+    [InlineData(0.0, 0, false)]       // placed, but nothing scored: no "top 0 %"
+    [InlineData(0.5, 0, false)]
+    [InlineData(0.0, 1, true)]
+    [InlineData(97.0, 4500, true)]
+    [InlineData(100.0, 1, true)]
+    [InlineData(-0.1, 10, false)]
+    public void The_pinned_row_shows_a_share_only_for_a_placed_player_with_points(double share, int points, bool shown) =>
+        Assert.Equal(shown, BoardRules.HasShare(share, points));
+
+    [Theory]
     [InlineData("  Mia  ", "Mia")]
     [InlineData("   ", null)]
     [InlineData(null, null)]

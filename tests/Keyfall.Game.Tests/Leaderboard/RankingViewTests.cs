@@ -150,7 +150,8 @@ public sealed class RankingViewTests : IDisposable
 
         // a blank name keeps the stored one; a long one is cut
         page.EditName("   ");
-        Assert.Equal(BoardRules.DefaultName(Application.DeviceId), page.username.Content);
+        Assert.Equal("Player er-1", page.username.Content);   // the default name, in the player's English
+        Assert.Equal(BoardRules.DefaultName(Application.DeviceId), page.Info.userName);
         page.EditName("  An extremely long player name  ");
         Assert.Equal("An extremely lon", SecurePrefs.GetString("userName", ""));
     }

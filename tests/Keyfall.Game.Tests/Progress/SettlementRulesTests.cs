@@ -9,9 +9,13 @@ public sealed class SettlementRulesTests
     // point, stored record -> new-record badge, record to store, total gain
     [InlineData(1234, 0, true, 1234, 1234)]   // first win
     [InlineData(1000, 1234, false, 1234, 0)]  // lower replay
-    [InlineData(1234, 1234, true, 1234, 0)]   // equal replay: the badge, no gain
+    [InlineData(1234, 1234, false, 1234, 0)]  // equal replay: no badge, no gain
     [InlineData(1235, 1234, true, 1235, 1)]
-    [InlineData(0, 0, true, 0, 0)]
+    [InlineData(0, 0, false, 0, 0)]           // a failed run that scored nothing is no record
+    [InlineData(1, 0, true, 1, 1)]
+    [InlineData(-5, 0, false, 0, 0)]
+    [InlineData(0, -1, false, 0, 0)]          // a locked song's record is no best: a 0 on it is stored, gains nothing
+    [InlineData(500, -1, true, 500, 500)]
     public void Records_and_the_all_time_total(int point, int record, bool badge, int stored, int gain)
     {
         Assert.Equal(badge, SettlementRules.IsNewRecord(point, record));

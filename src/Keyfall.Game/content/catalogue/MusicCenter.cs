@@ -82,7 +82,9 @@ public sealed class MusicCenter
         var clipFolder = Application.PersistentDataPath + "/" + ClipInfo.FOLDER_CACHE_CLIP;
         var cached = Directory.Exists(clipFolder) ? new HashSet<string>(Directory.EnumerateFiles(clipFolder), StringComparer.Ordinal) : new HashSet<string>();
         foreach (var id in musicIdList) CreateDescriptors(musicDic[id], cached);
-        nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1));
+        // a song free from the start has no record until it is first played, yet it is the player's already
+        nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1),
+            free: id => musicDic.TryGetValue(id, out var song) && song.musicData?.IsUnlock == true);
         IsBuilt = true;
         AfterBuild?.Invoke();
         musicGroups.Clear();

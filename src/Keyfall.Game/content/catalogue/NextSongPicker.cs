@@ -7,13 +7,16 @@ public sealed class NextSongPicker
 
     private readonly string[] _ids;
     private readonly Func<string, int> _record;
+    private readonly Func<string, bool> _free;
     private readonly Random _random;
 
     /// <param name="record">The song record (-1 locked, 0 unlocked, then the best score).</param>
-    public NextSongPicker(IEnumerable<string> ids, Func<string, int> record, Random? random = null)
+    /// <param name="free">Whether a song is playable from the start (no record needed); such a song is never "locked".</param>
+    public NextSongPicker(IEnumerable<string> ids, Func<string, int> record, Random? random = null, Func<string, bool>? free = null)
     {
         _ids = ids.ToArray();
         _record = record;
+        _free = free ?? (_ => false);
         _random = random ?? Random.Shared;
     }
 
@@ -27,7 +30,7 @@ public sealed class NextSongPicker
         {
             var id = _ids[(start + i) % _ids.Length];
             int record = _record(id);
-            if (lockedOnly ? record < 0 : record < 1) return id;
+            if (lockedOnly ? record < 0 && !_free(id) : record < 1) return id;
         }
         return lockedOnly ? AllSongsComplete : _ids[_random.Next(_ids.Length)];
     }

@@ -23,7 +23,9 @@ public sealed class LoadingMusic : Component
 
     public GameObject? slider, networkPopup;
     public Text? percentText, songTitle, songSinger;
-    public Image? cover;
+    /// <summary>The song's cover (transparent until its picture arrives) over the default cover.</summary>
+    public Image? cover, placeholder;
+    public const float CoverFade = 0.3f;
     public event Action<int>? MoveEventHandler;
     public event Action<int>? StopEventHandler;
 
@@ -79,7 +81,12 @@ public sealed class LoadingMusic : Component
         if (songTitle != null) songTitle.Content = info?.musicName ?? musicId;
         if (songSinger != null) songSinger.Content = info?.singerName ?? "";
         if (mc?.GetCoverInfo(musicId) is { } ci && cover != null)
-            _ = mc.coverLoader.Load(ci, p => { if (!GameObject.IsDestroyed) { cover.Gradient = null; cover.Sprite = p; } });
+            _ = mc.coverLoader.Load(ci, p =>
+            {
+                if (GameObject.IsDestroyed) return;
+                cover.Sprite = p;
+                cover.FadeTo(1, CoverFade);
+            });
     }
 
     private IEnumerator Loading()

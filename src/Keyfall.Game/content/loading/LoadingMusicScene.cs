@@ -12,6 +12,7 @@ namespace Keyfall.Game.Content;
 public static class LoadingMusicScene
 {
     public const int Segments = 43;
+    public const string DefaultCover = "歌曲列表/DefaultCover";
 
     [GameScene("LoadingGame")]
     public static void Build(Scene scene)
@@ -26,8 +27,10 @@ public static class LoadingMusicScene
         var card = Ui.Node(root, "coverCard", new Vector2(0, 330), new Vector2(620, 620));
         Ui.Panel(card, 48);
         var cover = Ui.Node(card, "cover", Vector2.Zero, new Vector2(580, 580));
-        // until the picture arrives the card shows the house gradient
-        controller.cover = Ui.Fill(cover, Color.White, Theme.AccentGradient, radius: 40);
+        // until the song's picture arrives the card shows the default cover; the picture fades in over it
+        controller.placeholder = Ui.Fill(cover, Color.White);
+        controller.placeholder.Sprite = Resources.Load<Sprite>(DefaultCover) ?? Shapes.RoundedRect(128, 128, 24, Color.FromHex("#2A2F5C"));
+        controller.cover = Ui.Fill(Ui.Stretch(cover, "art"), Color.White.WithAlpha(0));
         var song = GameManager.Instance?.musicCenter.GetMusicInfo(GameManager.Instance.SelectedMusic);
         controller.songTitle = Ui.Label(root, "title", song?.musicName ?? "", Theme.Title + 8, new Vector2(0, -60), new Vector2(960, 90), bold: true);
         controller.songSinger = Ui.Label(root, "singer", song?.singerName ?? "", Theme.Caption + 4, new Vector2(0, -140), new Vector2(900, 60));

@@ -19,6 +19,9 @@ internal static class BoardUi
 
     public static string Tr(string key) => LanguageManager.Instance?.GetText(key) ?? key;
 
+    /// <summary>A row's name in the player's language (the default name localised, a typed name as typed).</summary>
+    public static string ShownName(string? userName, string? userId) => BoardRules.ShownName(userName, userId, Tr(BoardRules.DefaultNameKey));
+
     public static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = new GameObject(name, parent);

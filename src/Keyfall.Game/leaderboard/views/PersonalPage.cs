@@ -59,7 +59,7 @@ public sealed class PersonalPage : Component
         username = BoardUi.Label(panel, "Name", "", 56, true, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(860, 90));
         var nameHit = BoardUi.Node("NameButton", panel, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(860, 90));
         nameHit.AddComponent<Image>().Color = Color.Clear;
-        nameHit.AddComponent<Button>().OnClick += () => NameEditor.Open(GameObject, Info.userName ?? "", EditName);
+        nameHit.AddComponent<Button>().OnClick += () => NameEditor.Open(GameObject, Info.userName, Info.userId, EditName);
         BoardUi.Label(panel, "RankCaption", "", 32, false, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(600, 50), key: "My ranking").Color = BoardUi.Lilac;
         rankingText = BoardUi.Label(panel, "Ranking", "", 72, true, new Vector2(0.5f, 1), new Vector2(0, -640), new Vector2(600, 100));
         rankingText.Color = BoardUi.Accent;
@@ -138,8 +138,8 @@ public sealed class PersonalPage : Component
     {
         Info = info;
         country.Sprite = BoardUi.Flag(info.country);
-        username.Content = info.userName ?? BoardRules.DefaultName(info.userId);
-        rankingText.Content = info.selfranking.ToString(CultureInfo.InvariantCulture) + "%";
+        username.Content = BoardUi.ShownName(info.userName, info.userId);
+        rankingText.Content = RankTexts.Share(info.selfranking, RankingDataManager.TotalPoints, CultureInfo.CurrentCulture);
         if (!string.IsNullOrWhiteSpace(info.head))
         {
             var picture = BoardUi.Avatar(info.head);
@@ -173,7 +173,7 @@ public sealed class PersonalPage : Component
         AnalyticsBridge.DotEvent?.Invoke("ranking", "action", "name_click");
         if (BoardRules.CleanName(input) is { } name) SecurePrefs.SetString("userName", name);
         Info.userName = BoardRules.CleanName(SecurePrefs.GetString("userName", "")) ?? Info.userName;
-        username.Content = Info.userName ?? BoardRules.DefaultName(Info.userId);
+        username.Content = BoardUi.ShownName(Info.userName, Info.userId);
         SecurePrefs.Store.Save();
     }
 

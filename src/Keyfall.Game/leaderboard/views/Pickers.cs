@@ -168,8 +168,13 @@ public sealed class CountryList : Component
 /// <summary>A small name editor over the panel: an input line and OK.</summary>
 internal static class NameEditor
 {
-    public static void Open(GameObject parent, string current, Action<string> done)
+    /// <summary>
+    /// The name field starts with the name as the row shows it (the default name in the player's language); left as it
+    /// was, the stored name is handed back, so a confirmed default is never stored in a translated form.
+    /// </summary>
+    public static void Open(GameObject parent, string? current, string? userId, Action<string> done)
     {
+        string shown = BoardUi.ShownName(current, userId);
         var root = new GameObject("NameEditor", parent);
         root.Transform.Stretch();
         root.AddComponent<Canvas>().SortingOrder = 70;
@@ -183,14 +188,14 @@ internal static class NameEditor
         bg.Type = ImageType.Sliced;
         var input = field.AddComponent<InputField>();
         input.CharacterLimit = BoardRules.MaxNameLength;
-        input.Content = current;
+        input.Content = shown;
         bool finished = false;
         void Finish()
         {
             // OK and the end of the edit both land here; the edit counts once.
             if (finished) return;
             finished = true;
-            done(input.Content);
+            done(input.Content == shown ? current ?? "" : input.Content);
             GameObject.Destroy(root);
         }
         input.OnEndEdit += _ => Finish();

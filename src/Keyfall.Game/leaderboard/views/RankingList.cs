@@ -99,7 +99,7 @@ public sealed class RankingList : Component
         selfUnit.Home = selfUnit.Transform.AnchoredPosition;
         selfUnit.avatarBtn!.OnClick += selfUnit.AvatarClicked;
         selfUnit.flagBtn!.OnClick += () => clist?.InitCountryList();
-        selfUnit.userBtn!.OnClick += () => NameEditor.Open(GameObject, selfInfo.userName ?? "", selfUnit.EditName);
+        selfUnit.userBtn!.OnClick += () => NameEditor.Open(GameObject, selfInfo.userName, selfInfo.userId, selfUnit.EditName);
 
         loadingobj = BoardUi.Node("Loading", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 200));
         var spinner = BoardUi.Node("Spinner", loadingobj, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(80, 80));
@@ -109,8 +109,9 @@ public sealed class RankingList : Component
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.75f;
         spinner.Transform.RotateTo(-360, 1).SetLoops(-1, LoopType.Restart);
-        BoardUi.Label(loadingobj, "Label", "", 36, false, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 60), key: "Loading");
+        BoardUi.Label(loadingobj, "Label", "", 36, false, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 60), key: "加载中");
         loadingobj.SetActive(false);
+        BuildEmptyState(panel);
 
         alist = AvatarList.Create(GameObject);
         clist = CountryList.Create(GameObject);
@@ -169,8 +170,16 @@ public sealed class RankingList : Component
         HighlightTab(type);
         var data = RankingDataManager.Instance;
         string? text;
+        emptyState.SetActive(false);
         while ((text = data.GetRankingList(type)) == null)
         {
+            // a finished download that brought no board ends the wait: nothing more arrives in this run
+            if (data.State is BoardState.NoBoards or BoardState.Unreachable)
+            {
+                ShowEmpty(data.State);
+                _filling = null;
+                yield break;
+            }
             loadingobj.SetActive(true);
             yield return _wait;
         }
@@ -186,7 +195,7 @@ public sealed class RankingList : Component
         title.Content = boardType switch
         {
             BoardType.Week => _weekPair,
-            BoardType.Month => _monthTitle,
+            BoardType.Month => BoardUi.Tr(_monthTitle),   // "1月" is the key of the month's name
             _ => GlobalTitle(),
         };
         selfUnit.SelfInit(selfInfo);
@@ -199,6 +208,50 @@ public sealed class RankingList : Component
         for (int i = first; i < list.Count && k < (int)(ListHeight / RankingUIItem.Height) + 1; i++) _rows[i].Play(k++);
         _filling = null;
     }
+
+    /// <summary>No board to show: the spinner stops on what happened, the player's own row stays (with no share).</summary>
+    void ShowEmpty(BoardState state)
+    {
+        loadingobj.SetActive(false);
+        Bind([], BoardRules.ParseType(CurrentType) ?? BoardType.All);
+        bool unreachable = state == BoardState.Unreachable;
+        _emptyTitle.GameObject.GetComponent<Localisation.SetTextStr>()!.SettingKey(unreachable ? "Leaderboard unavailable" : "No rankings yet");
+        // a player who has scored is told the board is coming, not asked to finish a song
+        string hint = unreachable ? "Check your connection and try again"
+            : RankingDataManager.TotalPoints > 0 ? "Your score is in: the board updates soon" : "Finish a song to get on the board";
+        _emptyHint.GameObject.GetComponent<Localisation.SetTextStr>()!.SettingKey(hint);
+        _retry.GameObject.SetActive(unreachable);
+        emptyState.SetActive(true);
+        title.Content = GlobalTitle();
+        selfUnit.SelfInit(selfInfo);
+    }
+
+    void BuildEmptyState(GameObject panel)
+    {
+        emptyState = BoardUi.Node("Empty", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(900, 420));
+        var icon = BoardUi.Node("Icon", emptyState, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(120, 120)).AddComponent<Image>();
+        icon.Sprite = Resources.Load<Sprite>("UI/icon_trophy");
+        icon.Color = new Color(1, 1, 1, 0.55f);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        _emptyTitle = BoardUi.Label(emptyState, "Title", "", 48, true, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(880, 70), key: "No rankings yet");
+        _emptyHint = BoardUi.Label(emptyState, "Hint", "", 36, false, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(880, 60), key: "Finish a song to get on the board");
+        _emptyHint.Color = BoardUi.Lilac;
+        _retry = BoardUi.Button(emptyState, "Retry", "Try again", new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(360, 96), Retry, Theme.AccentGradient);
+        emptyState.SetActive(false);
+    }
+
+    /// <summary>"Try again" on an unreachable board: one more download, the spinner while it runs.</summary>
+    void Retry()
+    {
+        emptyState.SetActive(false);
+        _ = RankingDataManager.Instance.DownloadAgain();
+        CreateItems("", false);
+    }
+
+    public GameObject emptyState = null!;
+    Text _emptyTitle = null!, _emptyHint = null!;
+    Button _retry = null!;
 
     static string GlobalTitle()
     {

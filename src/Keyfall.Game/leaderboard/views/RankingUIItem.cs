@@ -99,7 +99,7 @@ public sealed class RankingUIItem : Component
     public void Init(RankingInfo info)
     {
         Info = info;
-        username.Content = BoardRules.DefaultName(info.userId);
+        username.Content = BoardUi.ShownName(null, info.userId);
         int rank = info.ranking;
         bool top = rank is >= 1 and <= 3;
         top3.GameObject.SetActive(top);
@@ -126,11 +126,11 @@ public sealed class RankingUIItem : Component
     public void SelfInit(RankingInfo info)
     {
         Info = info;
-        username.Content = info.userName ?? BoardRules.DefaultName(info.userId);
+        username.Content = BoardUi.ShownName(info.userName, info.userId);
         top3.GameObject.SetActive(false);
         top3Effect.GameObject.SetActive(false);
         rankingText.GameObject.SetActive(true);
-        rankingText.Content = info.selfranking.ToString(CultureInfo.CurrentCulture) + "%";
+        rankingText.Content = RankTexts.Share(info.selfranking, info.totalPoint, CultureInfo.CurrentCulture);
         info.head = BoardRules.Avatar(info.head, BoardUi.HasCover);
         ShowAvatar(info.head);
         flag.Sprite = BoardUi.Flag(info.country);
@@ -247,6 +247,12 @@ internal static class RankTexts
 {
     static readonly string[] Ranks = Enumerable.Range(0, BoardRules.MaxRows + 2).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     static readonly Dictionary<int, string> PointTexts = new();
+
+    /// <summary>The pinned row's share ("12.5%"), or a dash when there is none to give: not placed, or no points yet.</summary>
+    public static string Share(double selfranking, int points, IFormatProvider culture) =>
+        BoardRules.HasShare(selfranking, points) ? selfranking.ToString(culture) + "%" : NoShare;
+
+    public const string NoShare = "–";
 
     public static string Rank(int rank) => rank >= 0 && rank < Ranks.Length ? Ranks[rank] : rank.ToString(CultureInfo.InvariantCulture);
 

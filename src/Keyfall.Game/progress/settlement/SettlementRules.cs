@@ -9,12 +9,21 @@ public static class SettlementRules
     public const int MaxStars = 3;
     public const float VipBonus = 1.2f;
 
-    /// <summary>"新纪录" unless the run scored below the stored record (an equal score is a new record too).</summary>
-    public static bool IsNewRecord(int point, int record) => point >= record;
+    /// <summary>
+    /// "新纪录" only for a run that scored something and beat the stored record: a failed run with 0 points, or a
+    /// replay that only ties the best, shows "记录".
+    /// </summary>
+    public static bool IsNewRecord(int point, int record) => point > 0 && point > Math.Max(record, 0);
 
-    /// <summary>The record to store and what the all-time total gains: only a higher score changes either.</summary>
-    public static (int record, int totalGain) BestScore(int point, int record) =>
-        record < point ? (point, point - record) : (record, 0);
+    /// <summary>
+    /// The record to store and what the all-time total gains: only a higher score changes either. A locked song's
+    /// record (−1) counts as no best, so a run of 0 on it gains nothing.
+    /// </summary>
+    public static (int record, int totalGain) BestScore(int point, int record)
+    {
+        int best = Math.Max(record, 0);
+        return best < point ? (point, point - best) : (Math.Max(record, point), 0);
+    }
 
     /// <summary>The song's best stars and the star balance's change: the balance grows by the improvement only.</summary>
     public static (int best, int balanceGain) Stars(int oldBest, int runStars)
