@@ -80,14 +80,16 @@ public class NativeMemoryTests
     {
         if (!OperatingSystem.IsLinux()) return;
         CHeap.Configure();
+        // glibc serves a block from free space it already has, whatever its size: a block larger than all of it
+        // (twice, for what other tests free meanwhile) must come from the system, mapped when the threshold is fixed
+        long size = Math.Max(2 * CHeap.Info().Free + (1 << 20), 3 << 20);
+        long raise = size + (4 << 20);
+        if (raise > 32 << 20) return; // beyond the highest threshold glibc ever moves to: nothing to tell apart
         // glibc left alone raises its mapping threshold to the size of each mapped block freed: after this one, every
-        // song copy and software-GL texture up to 4 MiB would be carved from the heap and leave holes there
-        Marshal.FreeHGlobal(Marshal.AllocHGlobal(4 << 20));
-        foreach (int size in new[] { 3 << 20, 1 << 20 })
-        {
-            nint p = Marshal.AllocHGlobal(size);
-            try { Assert.True(CHeap.IsMapped(p), $"a block of {size} bytes came from the heap"); }
-            finally { Marshal.FreeHGlobal(p); }
-        }
+        // song copy and software-GL texture up to that size would be carved from the heap and leave holes there
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal((nint)raise));
+        nint p = Marshal.AllocHGlobal((nint)size);
+        try { Assert.True(CHeap.IsMapped(p), $"a block of {size} bytes came from the heap"); }
+        finally { Marshal.FreeHGlobal(p); }
     }
 }
