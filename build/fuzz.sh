@@ -4,7 +4,7 @@
 # Each target runs in several processes with different seeds (spread over the cores); one line per target with
 # the inputs tried, crashes, hangs (an input over 1 s) and the slowest input. Exit 1 on any crash or hang.
 # Findings are minimised into DIR (default artifacts/fuzz-findings/); copy one into
-# tests/Keyfall.Fuzz.Tests/fixtures/<target>/ to keep it as a regular test.
+# tests/Keyfall.Proof.Tests/fixtures/<target>/ to keep it as a regular test.
 set -uo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
@@ -14,12 +14,19 @@ findings="$root/artifacts/fuzz-findings"
 bash build/build-content.sh >/dev/null || { echo "content build failed"; exit 1; }
 dotnet build tools/Keyfall.Fuzz -c Release -nologo -v q >/dev/null || { echo "fuzz build failed"; exit 1; }
 dll="$root/tools/Keyfall.Fuzz/bin/Release/net10.0/Keyfall.Fuzz.dll"
-targets=(chart tables catalogue secure-prefs prefs-file settings-file automation)
+targets=(chart tables catalogue secure-prefs prefs-file settings-file automation board-file board-answer board-request board-records)
 jobs=$(( $(nproc) / ${#targets[@]} )); [ "$jobs" -lt 1 ] && jobs=1
+# In the long form (60 s or more) the leaderboard's targets run until 10^6 inputs at least (past the time if need
+# be); the board file's reader is the slowest per input, so it gets more processes.
+declare -A min=()
+if awk -v s="$seconds" 'BEGIN { exit !(s >= 60) }'; then min=([board-file]=1000000 [board-answer]=1000000 [board-request]=1000000 [board-records]=1000000); fi
+declare -A extra=([board-file]=2)
 out="$(mktemp -d)"
 for t in "${targets[@]}"; do
-  for j in $(seq "$jobs"); do
-    dotnet "$dll" --tsv --target "$t" --seconds "$seconds" --seed "$((RANDOM * 31 + j))" --assets "$root/assets" \
+  n=$(( jobs + ${extra[$t]:-0} ))
+  each=$(( (${min[$t]:-0} + n - 1) / n ))
+  for j in $(seq "$n"); do
+    dotnet "$dll" --tsv --target "$t" --seconds "$seconds" --min-inputs "$each" --seed "$((RANDOM * 31 + j))" --assets "$root/assets" \
       --findings "$findings" >"$out/$t.$j.tsv" 2>"$out/$t.$j.err" &
   done
 done

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# The reliability figures in one run: fuzzing per target, kills per kind, hostile requests per kind.
+# The reliability figures in one run: fuzzing per target, kills per kind, hostile requests per kind, and the
+# leaderboard over an S3 endpoint that fails every other call (skipped, saying so, without moto_server).
 #   bash build/proof.sh [fuzz seconds per target, default 60] [kills per kind, default 200] [hostile scale, default 100]
 # Exit 1 when any job found a crash, a hang, a loss or an escape.
 set -uo pipefail
@@ -16,4 +17,6 @@ echo "== kills ($kills per kind)"
 dotnet "$proof" kill --trials "$kills" --exe "$root/src/Keyfall/bin/Release/net10.0/keyfall.dll" --assets "$root/assets" || status=1
 echo "== hostile clients of the content server (scale $scale)"
 dotnet "$proof" hostile --scale "$scale" || status=1
+echo "== the leaderboard over a flaky S3 endpoint"
+dotnet "$proof" flaky-s3 --rounds 30 || status=1
 exit $status

@@ -99,7 +99,15 @@ public sealed class BoardService(IObjectStorage bucket, int boardSize, Func<Date
         why = null;
         if (!RankKeys.IsValidUserId(user.UserID)) { why = "not a usable player id"; return null; }
         if (user.TotalPoint < 0 || user.WeekPoint < 0 || user.MonthPoint < 0) { why = "points below zero"; return null; }
-        static string Cut(string s, int n) => s.Length <= n ? s : s[..n];
+        // at most n UTF-16 units, in whole characters: a cut inside one would store a broken one ("�")
+        static string Cut(string s, int n)
+        {
+            if (s.Length <= n) return s;
+            int end = 0;
+            var e = StringInfo.GetTextElementEnumerator(s);
+            while (e.MoveNext() && e.ElementIndex + e.GetTextElement().Length <= n) end = e.ElementIndex + e.GetTextElement().Length;
+            return s[..end];
+        }
         return new UploadRecord
         {
             UserId = user.UserID, UserName = Cut(user.UserName.Trim(), MaxNameLength),

@@ -67,6 +67,30 @@ public sealed class S3Tests
     }
 
     [Fact]
+    public async Task A_service_that_stalls_is_a_storage_failure_after_the_time_out_not_a_stray_exception()
+    {
+        // accepts and never answers
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var s = StorageSettings.From(new Dictionary<string, string>
+            {
+                ["Leaderboard:Storage"] = "s3", ["Leaderboard:S3:Bucket"] = "b", ["Leaderboard:S3:AccessKey"] = "a", ["Leaderboard:S3:SecretKey"] = "s",
+                ["Leaderboard:S3:Endpoint"] = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}", ["Leaderboard:S3:TimeoutSeconds"] = "1",
+            }, "/unused");
+            Assert.Equal(1, s.TimeoutSeconds);
+            using var bucket = new S3Bucket(s);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var put = await Assert.ThrowsAsync<StorageException>(() => bucket.PutAsync("a.json", [1]));
+            var get = await Assert.ThrowsAsync<StorageException>(() => bucket.GetAsync("a.json"));
+            Assert.False(put.ServerSide || get.ServerSide);
+            Assert.True(watch.Elapsed.TotalSeconds < 20, $"{watch.Elapsed.TotalSeconds:0} s for two stalled calls");
+        }
+        finally { silent.Stop(); }
+    }
+
+    [Fact]
     public void Storage_settings_never_print_their_keys()
     {
         var s = StorageSettings.From(new Dictionary<string, string>

@@ -47,6 +47,10 @@ public sealed class TableTests(BuiltContent content)
         Assert.Contains("month", rows[2].GetProperty("ProductId").GetString());
         Assert.Contains("year", rows[3].GetProperty("ProductId").GetString());
         Assert.All(rows.Values, r => Assert.True(r.GetProperty("Price").GetDouble() > 0));
+        // the store card shows a tier's name and description in the player's language: both are language keys
+        var keys = doc.RootElement.GetProperty("language").GetProperty("Data").EnumerateArray().Select(r => r.GetProperty("Name").GetString()!).ToHashSet();
+        var unkeyed = rows.Values.SelectMany(r => new[] { r.GetProperty("Name").GetString()!, r.GetProperty("Desc").GetString()! }).Where(t => !keys.Contains(t));
+        Assert.Empty(unkeyed);
     }
 
     [Fact]

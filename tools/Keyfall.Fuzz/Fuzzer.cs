@@ -19,7 +19,8 @@ public static class Fuzzer
 {
     public const double HangMs = 1000;
 
-    public static FuzzResult Run(FuzzTarget target, double seconds, long maxInputs, int seed, string? findingsDir)
+    /// <remarks>A run ends after <paramref name="seconds"/>, but not before <paramref name="minInputs"/> inputs.</remarks>
+    public static FuzzResult Run(FuzzTarget target, double seconds, long maxInputs, int seed, string? findingsDir, long minInputs = 0)
     {
         var seeds = target.Seeds();
         var mutator = new Mutator(seed);
@@ -32,7 +33,7 @@ public static class Fuzzer
         var seen = new HashSet<string>(StringComparer.Ordinal);
         // the seeds themselves must parse: a target whose real files fail is broken, not fuzzed
         foreach (var s in seeds) target.Run(s);
-        while (inputs < maxInputs && clock.Elapsed.TotalSeconds < seconds)
+        while (inputs < maxInputs && (clock.Elapsed.TotalSeconds < seconds || inputs < minInputs))
         {
             var input = mutator.Mutate(seeds[(int)(inputs % seeds.Count)]);
             inputs++;

@@ -37,7 +37,7 @@ public static class Targets
         new FuzzTarget("automation", AutomationSeeds,
             b => Keyfall.AutomationScript.Parse(Encoding.UTF8.GetString(b)),
             e => e is Keyfall.AutomationException),
-    };
+    }.Concat(BoardTargets.All(scratch)).ToArray();
 
     private static IReadOnlyList<byte[]> Files(string dir, string pattern, int max) =>
         Directory.Exists(dir)

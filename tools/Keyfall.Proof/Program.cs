@@ -3,6 +3,7 @@ using Keyfall.Proof;
 // keyfall-proof kill [--trials N] [--kind NAME] [--exe keyfall.dll] [--assets DIR]
 // keyfall-proof hostile [--scale N]
 // keyfall-proof faulty-host [--seconds N]
+// keyfall-proof flaky-s3 [--rounds N]
 // Prints one line of figures per kind; exits 1 when anything was lost, escaped or failed.
 string verb = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToList();
@@ -41,6 +42,16 @@ switch (verb)
         }
         return bad ? 1 : 0;
     }
+    case "flaky-s3":
+    {
+        if (MotoProcess.Executable is null) { Console.WriteLine("flaky-s3: skipped, moto_server is not installed"); return 0; }
+        int rounds = int.TryParse(Opt("--rounds"), out var r) ? r : 30;
+        using var moto = new MotoProcess();
+        var f = FlakyS3.Run(moto, rounds);
+        Console.WriteLine(f.Line());
+        foreach (var p in f.Problems.Skip(1).Take(10)) Console.WriteLine("  " + p);
+        return f.Failed ? 1 : 0;
+    }
     case "faulty-host":
     {
         double seconds = double.TryParse(Opt("--seconds"), System.Globalization.CultureInfo.InvariantCulture, out var sec) ? sec : 8;
@@ -59,7 +70,7 @@ switch (verb)
         return bad ? 1 : 0;
     }
     default:
-        Console.Error.WriteLine("usage: keyfall-proof kill [--trials N] [--kind download|settle|store] | hostile [--scale N] | faulty-host [--seconds N]");
+        Console.Error.WriteLine("usage: keyfall-proof kill [--trials N] [--kind download|settle|store] | hostile [--scale N] | faulty-host [--seconds N] | flaky-s3 [--rounds N]");
         return 2;
 }
 

@@ -147,7 +147,19 @@ public sealed class VirtualAudioBackend : IAudioBackend
     public void GetOutputData(int voice, Span<float> dest, int channel)
     {
         dest.Clear();
-        if (V(voice) is not { Playing: true } v) return;
+        if (V(voice) is { Playing: true } v) AddOutput(v, dest, channel);
+    }
+
+    /// <summary>What a device would mix: the sum of every playing voice's most recent samples of one channel, each
+    /// at its volume and none clamped (so a test can see a mix that would clip).</summary>
+    public void GetMixData(Span<float> dest, int channel)
+    {
+        dest.Clear();
+        foreach (var v in _voices.Values) if (v.Playing) AddOutput(v, dest, channel);
+    }
+
+    void AddOutput(Voice v, Span<float> dest, int channel)
+    {
         var c = v.Clip;
         if (c.Pcm is not { } pcm) { if (c.Streamed) StartDecode(c); return; }
         int ch = pcm.Channels;
@@ -162,7 +174,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
             long f = end - dest.Length + i;
             if (f < 0) { if (!v.Loop) continue; f = ((f % frames) + frames) % frames; }
             if (f >= frames) continue;
-            dest[i] = s[f * ch + channel] * gain;
+            dest[i] += s[f * ch + channel] * gain;
         }
     }
 

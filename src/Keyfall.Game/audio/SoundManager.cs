@@ -24,6 +24,8 @@ public sealed class SoundManager : Component
     public AudioSource? audioSource;
     public GameObject? effSouce;
     public readonly Dictionary<string, AudioSource> audioSources = new(StringComparer.Ordinal);
+    /// <summary>Every effect's voices: its source in <see cref="audioSources"/> first, then the others of its cap.</summary>
+    private readonly Dictionary<string, EffectVoices> _voices = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private static readonly string[] EffectNames = Enum.GetNames<SoundEffect>();
 
@@ -74,10 +76,44 @@ public sealed class SoundManager : Component
         int dot = key.IndexOf('.');
         if (dot >= 0) key = key[..dot];
         if (audioSources.ContainsKey(key)) return;
-        var src = effSouce.AddComponent<AudioSource>();
-        src.PlayOnAwake = false;
-        src.Clip = clip;
-        audioSources[key] = src;
+        var voices = new EffectVoices(EffectVoiceRule.VoicesPerEffect);
+        for (int i = 0; i < voices.Sources.Length; i++)
+        {
+            var src = effSouce.AddComponent<AudioSource>();
+            src.PlayOnAwake = false;
+            src.Clip = clip;
+            voices.Sources[i] = src;
+        }
+        audioSources[key] = voices.Sources[0];
+        _voices[key] = voices;
+    }
+
+    /// <summary>The voices of one effect and when each last started (host seconds).</summary>
+    private sealed class EffectVoices(int count)
+    {
+        public readonly AudioSource[] Sources = new AudioSource[count];
+        public readonly double[] Started = Fill(count);
+        public readonly bool[] Playing = new bool[count];
+
+        private static double[] Fill(int n)
+        {
+            var a = new double[n];
+            Array.Fill(a, double.NegativeInfinity);
+            return a;
+        }
+    }
+
+    /// <summary>The voices of one effect (none before its clip arrived).</summary>
+    internal IReadOnlyList<AudioSource> VoicesOf(SoundEffect effect) =>
+        _voices.TryGetValue(EffectNames[(int)effect], out var v) ? v.Sources : Array.Empty<AudioSource>();
+
+    /// <summary>Effect instances that sound at this moment.</summary>
+    public int Sounding(SoundEffect effect)
+    {
+        if (!_voices.TryGetValue(EffectNames[(int)effect], out var v)) return 0;
+        int n = 0;
+        foreach (var src in v.Sources) if (src.IsPlaying) n++;
+        return n;
     }
 
     public static bool EffectsOn => SoundSettings.Effects();
@@ -85,18 +121,31 @@ public sealed class SoundManager : Component
     public void PlayOneShot(SoundEffect effect, float volume = 1, bool flag = false, float startTime = 0) =>
         PlayOneShot(EffectNames[(int)effect], volume, flag, startTime);
 
-    /// <summary>Plays one effect once. An effect whose clip has not arrived plays nothing (logged once) and never throws.</summary>
+    /// <summary>
+    /// Plays one effect once. An effect whose clip has not arrived plays nothing (logged once) and never throws.
+    /// Many of one effect at once (a shower of coins) would add up past full scale and clip: each effect has a few
+    /// voices (<see cref="EffectVoiceRule"/>), a request in the same instant as the last start is that sound, and
+    /// one more than the voices restarts the oldest.
+    /// </summary>
     public void PlayOneShot(string effect, float volume = 1, bool flag = false, float startTime = 0)
     {
         if (!EffectsOn) return;
-        if (!audioSources.TryGetValue(effect, out var src) || src.Clip == null)
+        if (!_voices.TryGetValue(effect, out var voices) || voices.Sources[0].Clip == null)
         {
             if (_reportedMissing.Add(effect)) Log.Warn($"sound effect \"{effect}\" is not loaded yet; nothing played");
             return;
         }
+        double now = Time.Now;
+        for (int i = 0; i < voices.Sources.Length; i++) voices.Playing[i] = voices.Sources[i].IsPlaying;
+        int pick = EffectVoiceRule.Pick(voices.Playing, voices.Started, now);
+        if (pick < 0) return;
+        var src = voices.Sources[pick];
+        voices.Started[pick] = now;
         src.Mute = false;
+        src.Volume = volume;
+        src.Stop();
         src.Time = startTime;
-        src.PlayOneShot(src.Clip, volume);
+        src.Play();
     }
 
     /// <summary>The music volume follows the stored sound switch: 1 on, 0 off.</summary>

@@ -12,7 +12,7 @@ public sealed class HitEffects : Component
 {
     private readonly ParticleEmitter[] _sparks = new ParticleEmitter[4];
     private readonly ParticleEmitter[] _rings = new ParticleEmitter[4];
-    /// <summary>Reduced flashing: fewer sparks, no ring.</summary>
+    /// <summary>Reduced flashing: fewer sparks, no ring, combo bursts without their big picture.</summary>
     public bool reduced;
     private static readonly Sprite Spark = Shapes.Circle(24, Color.White);
     private static readonly Sprite HitRing = RingShape.Make(128, 9, Color.White);
@@ -82,8 +82,8 @@ public sealed class HitEffects : Component
         var c = ComboColors[level];
         p.StartColor = c;
         p.EndColor = c.WithAlpha(0);
-        p.Emit(10 + 8 * level);
-        if (_bursts[lane] is { } b && ComboSprites[level] is { } sprite)
+        p.Emit(Comfort.ComboSparks(level, reduced));
+        if (Comfort.ComboPicture(reduced) && _bursts[lane] is { } b && ComboSprites[level] is { } sprite)
         {
             b.Sprite = sprite;
             b.Emit(1);

@@ -162,7 +162,7 @@ public sealed class MainGameManager : Component
         keys.Keys = LaneKeyPrefs.Load();
         LaneKeyText.Show(newPlayerPanel, keys.Keys);
         visualOffsetMs = TimingPrefs.VisualOffsetMs;
-        if (PointCount.Instance is { } pc) pc.showTimingMarks = TimingPrefs.Marks;
+        if (PointCount.Instance is { } pc) (pc.showTimingMarks, pc.reducedFlashing) = (TimingPrefs.Marks, reducedFlashing);
         if_continue = false;
         level_time = 0;
         _sceneClock.Restart(Time.ScaledNow);

@@ -40,7 +40,10 @@ public sealed class PointCount : Component
     /// <summary>The "EARLY" and "LATE" marks under the pop-up (shown only when the player turned them on).</summary>
     public Text?[] timingMarks = Array.Empty<Text?>();
     public bool showTimingMarks;
+    /// <summary>Reduced flashing: the perfect halo is dimmer and does not pop again on each perfect of a streak.</summary>
+    public bool reducedFlashing;
     private bool _animatorOn;
+    private CanvasGroup? _haloGroup;
 
     // score font size moves between 90 and 110 over 0.1 s without a tween
     private float _fontFrom = 90, _fontTo = 90;
@@ -103,12 +106,12 @@ public sealed class PointCount : Component
         {
             case Judgement.Perfect:
                 SetJudgementSprite(perfectSprite, Judgement.PerfectWord);
-                perfectEffect?.SetActive(true);
+                ShowHalo();
                 ShowCombo(shownCombo);
                 evaluationAnim?.Restart();
                 counterAnim?.Restart();
                 comboAnim?.Restart();
-                if (shownCombo > 1) perfectEffectAnim?.Restart(0.2f * (perfectEffectAnim.Duration / 0.5f));
+                if (shownCombo > 1 && Comfort.HaloPops(reducedFlashing)) perfectEffectAnim?.Restart(0.2f * (perfectEffectAnim.Duration / 0.5f));
                 break;
             case Judgement.Great:
                 evaluationAnim?.Restart();
@@ -125,6 +128,14 @@ public sealed class PointCount : Component
                 HideCombo();
                 break;
         }
+    }
+
+    private void ShowHalo()
+    {
+        if (perfectEffect == null) return;
+        perfectEffect.SetActive(true);
+        _haloGroup ??= perfectEffect.GetComponent<CanvasGroup>() ?? perfectEffect.AddComponent<CanvasGroup>();
+        _haloGroup.Alpha = Comfort.HaloAlpha(reducedFlashing);
     }
 
     /// <summary>The mark of the last judgement's timing: early, late, or none when on time (or marks are off).</summary>

@@ -228,7 +228,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
         if (_glowing)
         {
             float since = (float)(Time.ScaledNow - _glowStart);
-            float alpha = MathF.Max(0, 1 - 3f * since);
+            float alpha = GlowPeak * MathF.Max(0, 1 - 3f * since);
             if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(alpha);
             // a touched tap tile goes on from the pressed look to nothing, so no hollow frame of it falls below the line
             if (!IsHold && longcg != null) longcg.Alpha = 0.4f * MathF.Max(0, 1 - since / TapFadeSeconds);
@@ -326,8 +326,10 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
     {
         _glowStart = Time.ScaledNow;
         _glowing = true;
-        if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(1);
+        if (lightEffect != null) lightEffect.Color = lightEffect.Color.WithAlpha(GlowPeak);
     }
+
+    private float GlowPeak => Comfort.TileGlowAlpha(_manager?.reducedFlashing ?? false);
 
     private void HoldEnd()
     {
@@ -344,7 +346,7 @@ public sealed class SliderClick : Component, IPointerDownHandler, IPointerUpHand
         int level = ScoreState.ComboLevel(PointCount.Instance?.Combo ?? 0);
         if (particles.Length == 0) { _manager?.hitEffects?.Combo(lane, level); return; }
         if (comboCenter != null && effect != null) comboCenter.AnchoredPosition = effect.AnchoredPosition;
-        particles[Math.Min(level, particles.Length - 1)].Emit(10);
+        particles[Math.Min(level, particles.Length - 1)].Emit(Comfort.ComboSparks(0, _manager?.reducedFlashing ?? false));
     }
 
     private void TutorialStop()

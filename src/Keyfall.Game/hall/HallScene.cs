@@ -39,7 +39,10 @@ public static class HallScene
         var search = SearchBox(hallGo, hall, mainList, templates);
         hall.search = search;
         BottomBar(hallGo);
-        hall.coinsNotice = HallPanels.CoinsNotice(root);
+        // under the advert prompt (50), so a video opened from it shows above it
+        hall.coinsNotice = Progress.Settlement.CoinPopupLayout.Build(root, 40);
+        // the row's own cover (a song's picture is drawn once per hall), the hall's default until it has arrived
+        hall.coinsNotice.coverSource = id => hall.CoverOf(id) ?? hall.Art.DefaultCover;
         hall.fewcoin = hall.coinsNotice.GameObject;
         hall.Loading = HallPanels.Loading(root);
         Progress.Shop.VIPBtn.Build(root, new Vector2(0, 520)).GameObject.AddComponent<Progress.Shop.HideForVip>();
@@ -118,7 +121,8 @@ public static class HallScene
         hall.Tabs = tabs;
         (string group, string key)[] groups = [(MusicList.AllTab, "All songs"), ("classic", "Classic"), ("hot", "Hot"), ("new", "New")];
         float x = -490;
-        float[] widths = [290, 230, 200, 200];
+        // the whole bar shared out, so a long word ("Популярное", "Beliebt") keeps its size
+        float[] widths = [260, 240, 240, 240];
         for (int i = 0; i < groups.Length; i++)
         {
             var (group, key) = groups[i];
@@ -126,6 +130,7 @@ public static class HallScene
             var fill = Ui.Fill(go, new Color(1, 1, 1, 0.08f), radius: 39, blocks: true);
             var label = Ui.Label(go, "Label", key, 36, Vector2.Zero, new Vector2(widths[i] - 40, 60), bold: true, key: key);
             label.Shadow = false;
+            label.Wrap = false;
             var button = go.AddComponent<Button>();
             string g = group;
             button.OnClick += () => SoundManager.Instance?.PlayOneShot(SoundEffect.功能切换, 0.5f);

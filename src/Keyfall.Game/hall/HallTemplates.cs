@@ -11,6 +11,8 @@ namespace Keyfall.Game.Hall;
 internal static class HallTemplates
 {
     public static readonly Vector2 Cell = new(980, 220);
+    /// <summary>The row buttons' width: room for the longest "Free" of the eleven languages beside its icon.</summary>
+    public const float ButtonWidth = 236;
     private static readonly Vector2 TopLeft = new(0, 1);
 
     /// <summary>A song row, found by its child names ("Albumicon", "musicName", "afterunlock", …).</summary>
@@ -108,7 +110,7 @@ internal static class HallTemplates
             img.Sprite = art.StarOff;
             img.RaycastTarget = false;
         }
-        var start = Ui.Button(after, "Playbtn", "Play", new Vector2(-40, 0), new Vector2(200, 92), () => { },
+        var start = Ui.Button(after, "Playbtn", "Play", new Vector2(-40, 0), new Vector2(ButtonWidth, 92), () => { },
             sound: null, anchor: new Vector2(1, 0.5f), fontSize: 40);
         start.GameObject.Transform.Pivot = new Vector2(1, 0.5f);
         // the new player's first song: an arrow sweeps toward the start button, again and again
@@ -126,24 +128,25 @@ internal static class HallTemplates
         // locked: difficulty, unlock by coins, unlock by advert
         var before = Ui.Stretch(row, "beforeunlock");
         item.beforeDifficulty = Difficulty(before);
-        var coinBtn = Ui.Button(before, "Coinbtn", "", new Vector2(-40, 40), new Vector2(200, 78), () => { },
+        var coinBtn = Ui.Button(before, "Coinbtn", "", new Vector2(-40, 40), new Vector2(ButtonWidth, 78), () => { },
             fill: new Gradient(Color.FromHex("#FFE08A"), Color.FromHex("#F5A524")), sound: null, anchor: new Vector2(1, 0.5f));
         coinBtn.GameObject.Transform.Pivot = new Vector2(1, 0.5f);
         var coinIcon = Ui.Node(coinBtn.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
         var coinImg = coinIcon.AddComponent<Image>();
         coinImg.Sprite = art.Coin;
         coinImg.RaycastTarget = false;
-        var price = Ui.Label(coinBtn.GameObject, "Text", "", 38, new Vector2(26, 0), new Vector2(120, 60), bold: true);
+        var price = Ui.Label(coinBtn.GameObject, "Text", "", 38, new Vector2(30, 0), new Vector2(150, 60), bold: true);
         price.Color = Color.FromHex("#3A2200");
         price.Shadow = false;
-        var adBtn = Ui.Button(before, "Playbtn", "", new Vector2(-40, -46), new Vector2(200, 70), () => { },
+        var adBtn = Ui.Button(before, "Playbtn", "", new Vector2(-40, -46), new Vector2(ButtonWidth, 70), () => { },
             fill: new Gradient(Color.FromHex("#FF8AD8"), Color.FromHex("#B84DFF")), sound: null, anchor: new Vector2(1, 0.5f));
         adBtn.GameObject.Transform.Pivot = new Vector2(1, 0.5f);
         var video = Ui.Node(adBtn.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(42, 42), new Vector2(0, 0.5f));
         var videoImg = video.AddComponent<Image>();
         videoImg.Sprite = art.Video;
         videoImg.RaycastTarget = false;
-        Ui.Label(adBtn.GameObject, "Label", "Free", 32, new Vector2(24, 0), new Vector2(120, 56), bold: true, key: "Free");
+        // one line in every language: a long word shrinks, it never breaks in two
+        Ui.Label(adBtn.GameObject, "Label", "Free", 32, new Vector2(32, 0), new Vector2(164, 56), bold: true, key: "Free").Wrap = false;
         before.SetActive(false);
         return row;
     }
@@ -154,6 +157,7 @@ internal static class HallTemplates
             align: TextAlign.MiddleLeft, anchor: new Vector2(0, 0.5f), key: "Easy");
         t.GameObject.Transform.Pivot = new Vector2(0, 0.5f);
         t.Shadow = false;
+        t.Wrap = false;
         return t;
     }
 

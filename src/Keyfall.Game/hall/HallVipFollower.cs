@@ -3,7 +3,8 @@ using Keyfall.Game.Progress;
 
 namespace Keyfall.Game.Hall;
 
-/// <summary>Re-checks the shown rows' locks when the VIP state changes (a purchase opens the locked songs at once).</summary>
+/// <summary>Follows the VIP state in the hall: the banner rows go or come back, and the shown rows' locks are
+/// re-checked (a purchase opens the locked songs at once).</summary>
 public sealed class HallVipFollower : Component
 {
     private Action? _changed;
@@ -19,7 +20,9 @@ public sealed class HallVipFollower : Component
 
     private void Recheck()
     {
-        if (MusicList.musicList is not { uiList: { } list }) return;
+        if (MusicList.musicList is not { uiList: { } list } hall) return;
+        // a VIP sees no banner rows: the list is rebuilt without (or again with) them
+        hall.FollowVip();
         foreach (var slot in list.RowElements)
             if (slot.IsRenderer && slot.Com is MusicUIItem { Info: { } info } row) row.StatusCheck(info, row.SceneName);
     }

@@ -9,7 +9,7 @@ namespace Keyfall.Game.Hall;
 public sealed partial class MusicList
 {
     public HallTabs? Tabs;
-    public NotEnoughCoins? coinsNotice;
+    public Progress.Settlement.CoinAndAwardNewSongAlert? coinsNotice;
     private int _highlight = -1;
     private string _typedBefore = "", _typed = "";
 
@@ -123,5 +123,8 @@ public sealed partial class MusicList
     }
 
     /// <summary>The not-enough-coins popup for a row: the row's song, the balance and "/" + its price.</summary>
-    public void ShowNotEnoughCoins(MusicUIItem row) => coinsNotice?.Open(row);
+    public void ShowNotEnoughCoins(MusicUIItem row)
+    {
+        if (row.Info is { } info) coinsNotice?.activatePopup(row, info);
+    }
 }

@@ -110,8 +110,8 @@ public sealed partial class MusicList : Component
         float y = savedPositions.GetValueOrDefault(CurrentTab);
         scroll?.StopMovement();
 
-        _current = groups.GetValueOrDefault(CurrentTab) ?? new List<MusicInfo?>();
-        if (CurrentTab == AllTab)
+        _current = RowsOf(CurrentTab);
+        if (CurrentTab == AllTab && !IsVip)
         {
             _bannerTemplates.Clear();
             if (banner != null) _bannerTemplates.Add(banner);
@@ -128,10 +128,10 @@ public sealed partial class MusicList : Component
         {
             Allsong = false;
             var gm = GameManager.Instance;
-            if (gm != null && BackgroundSong != gm.NewPlayerMusic && groups.TryGetValue(AllTab, out var all))
+            if (gm != null && BackgroundSong != gm.NewPlayerMusic && groups.ContainsKey(AllTab))
             {
                 int k = -3;
-                foreach (var entry in all)
+                foreach (var entry in RowsOf(AllTab))
                 {
                     if (entry?.musicId == BackgroundSong)
                     {

@@ -35,8 +35,24 @@ public sealed class BoardServerStorage : IObjectStorage
         if (key != RankKeys.ExportKey) return Task.FromResult<byte[]?>(null);
         var done = new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var request = ProtocolFactory.Instance.Create(ProtocolEnum.GetBillboard);
-        request.Send<BillboardData>(data => done.TrySetResult(data.ToByteArray()), e => done.TrySetException(Failure(request, e)));
+        request.Send<BillboardData>(data =>
+        {
+            try { done.TrySetResult(BoardFileOf(data)); }
+            catch (StorageException e) { done.TrySetException(e); }
+        }, e => done.TrySetException(Failure(request, e)));
         return done.Task;
+    }
+
+    /// <summary>
+    /// The board file an answer carries: null for an empty one (a server that has not built a board yet). The answer
+    /// has no length of its own and a message cut between two fields still parses; the update time is written last
+    /// (the highest field) and every export has one, so a board without it came cut short and is refused.
+    /// </summary>
+    public static byte[]? BoardFileOf(BillboardData data)
+    {
+        if (data.CalculateSize() == 0) return null;
+        if (string.IsNullOrEmpty(data.UpdateTime)) throw new StorageException("board server: the board file came cut short", serverSide: true);
+        return data.ToByteArray();
     }
 
     // An answer of any kind is the server's failure; no answer means it was never reached.

@@ -39,17 +39,18 @@ public sealed class Protocol
         Start(_ => { onSuccess?.Invoke(); return null; }, onFail);
 
     /// <summary>The typed form: <paramref name="onSuccess"/> gets the payload parsed as a <typeparamref name="T"/>.</summary>
-    public void Send<T>(Action<T>? onSuccess, Action<string>? onFail) where T : IMessage<T>, new()
+    public void Send<T>(Action<T>? onSuccess, Action<string>? onFail) where T : IMessage<T>, new() =>
+        Start(Typed(onSuccess), onFail);
+
+    /// <summary>The typed form's reading of a payload: null once <paramref name="onSuccess"/> had the message, else the parse error.</summary>
+    public static Func<byte[], string?> Typed<T>(Action<T>? onSuccess) where T : IMessage<T>, new() => payload =>
     {
-        Start(payload =>
-        {
-            T message;
-            try { message = SocketExtend.Deserialize<T>(payload); }
-            catch (InvalidProtocolBufferException e) { return e.Message; }
-            onSuccess?.Invoke(message);
-            return null;
-        }, onFail);
-    }
+        T message;
+        try { message = SocketExtend.Deserialize<T>(payload); }
+        catch (InvalidProtocolBufferException e) { return e.Message; }
+        onSuccess?.Invoke(message);
+        return null;
+    };
 
     // handle returns an error text for onFail, or null once it has answered onSuccess.
     void Start(Func<byte[], string?> handle, Action<string>? onFail)
@@ -72,16 +73,28 @@ public sealed class Protocol
         if (op.Result != WebResult.Success)
             return op.Result == WebResult.ProtocolError ? $"HTTP {op.ResponseCode}" : op.Error ?? op.Result.ToString();
         var body = op.Bytes ?? [];
-        if (SocketExtend.ReadHead(body) is not int state) return $"short answer ({body.Length} bytes)";
-        stateEnum = (ProtocolStateEnum)state;
-        if (state != 0) return FailureText(body);
-        try { return handle(body[SocketExtend.HeadLength..]); }
-        catch (Exception e)
+        if (SocketExtend.ReadHead(body) is int state) stateEnum = (ProtocolStateEnum)state;
+        return ReadBody(body, payload =>
         {
-            // onSuccess already had the answer: its own fault is not a failure of the exchange.
-            Log.Exception(e, _owner);
-            return null;
-        }
+            try { return handle(payload); }
+            catch (Exception e)
+            {
+                // onSuccess already had the answer: its own fault is not a failure of the exchange.
+                Log.Exception(e, _owner);
+                return null;
+            }
+        });
+    }
+
+    /// <summary>
+    /// What the body of an HTTP success means: a whole state of 0 hands the rest to <paramref name="handle"/> (which
+    /// returns null once it has answered, else a failure text); a short body or another state is a failure text.
+    /// </summary>
+    public static string? ReadBody(byte[] body, Func<byte[], string?> handle)
+    {
+        if (SocketExtend.ReadHead(body) is not int state) return $"short answer ({body.Length} bytes)";
+        if (state != 0) return FailureText(body);
+        return handle(body[SocketExtend.HeadLength..]);
     }
 
     /// <summary>The error text after a non-zero state: UTF-8 from byte 4 on, or "无错误描述" when at most one byte follows.</summary>

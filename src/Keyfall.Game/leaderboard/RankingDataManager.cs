@@ -130,13 +130,18 @@ public sealed class RankingDataManager
 
     public static string BoardPath => Application.PersistentDataPath + BoardFolder;
 
+    /// <summary>Least time after a failed board download before the hall or the panel tries again.</summary>
+    public static readonly TimeSpan DownloadRetrySpacing = TimeSpan.FromMinutes(1);
+
     /// <summary>
-    /// The hall calls this when it opens: the first call of a run starts the board download, later calls do nothing.
-    /// A bucket that cannot be reached is logged; the boards then stay as they were for this run.
+    /// The hall calls this when it opens: the first call of a run starts the board download, later calls do nothing
+    /// unless that download failed (the bucket not reached, a service error, no board file, a broken one) at least
+    /// <see cref="DownloadRetrySpacing"/> ago. A failure is logged; the boards stay as they were meanwhile.
     /// </summary>
     public async Task DownloadOnce()
     {
-        if (DownloadStarted || GameManager.Instance?.downloadRankingList == true) return;
+        bool started = DownloadStarted || GameManager.Instance?.downloadRankingList == true;
+        if (started && !(_downloadFailedAt is { } failed && DateClock.UtcNow - failed >= DownloadRetrySpacing)) return;
         await DownloadLogged();
     }
 
@@ -156,6 +161,9 @@ public sealed class RankingDataManager
     /// <summary>True once this run's board download has started.</summary>
     public bool DownloadStarted { get; private set; }
 
+    // when the last board download failed; null once one brought a whole board file
+    DateTime? _downloadFailedAt;
+
     /// <summary>Where the board download stands; a panel stops waiting once it is past <see cref="BoardState.Loading"/>.</summary>
     public BoardState State { get; private set; }
 
@@ -168,6 +176,7 @@ public sealed class RankingDataManager
         DownloadStarted = true;
         State = BoardState.Loading;
         if (GameManager.Instance is { } gm) gm.downloadRankingList = true;
+        _downloadFailedAt = DateClock.UtcNow;
         byte[]? bytes = null;
         using (EngineContext.Current.MainThread.BeginBackgroundWork())
         {
@@ -185,17 +194,29 @@ public sealed class RankingDataManager
                 throw;
             }
         }
+        if (bytes != null && IsWholeBoardFile(bytes)) _downloadFailedAt = null;
+        Store(bytes, BoardPath);
+    }
+
+    /// <summary>
+    /// Takes a downloaded board file (null: none came) into <paramref name="folder"/> and loads what the folder then
+    /// holds. Only a whole, parseable file replaces the stored one; anything else leaves it as it was.
+    /// </summary>
+    public void Store(byte[]? bytes, string folder)
+    {
         if (bytes != null)
         {
-            // Only a whole board file replaces the previous one.
-            if (TryParse(bytes, out _, out var error)) AtomicFile.Write(BoardPath + RankKeys.BoardFile, bytes);
+            if (TryParse(bytes, out _, out var error)) AtomicFile.Write(folder + RankKeys.BoardFile, bytes);
             else Log.Warn("错误：the downloaded board file is not readable: " + error);
         }
         _boardTexts.Clear();
         _boards.Clear();
-        Load(RankKeys.BoardFile, BoardPath);
+        Load(RankKeys.BoardFile, folder);
         State = _boardTexts.Count > 0 ? BoardState.Loaded : BoardState.NoBoards;
     }
+
+    /// <summary>Whether <paramref name="bytes"/> would replace the stored board file.</summary>
+    public static bool IsWholeBoardFile(byte[] bytes) => TryParse(bytes, out _, out _);
 
     static bool TryParse(byte[] bytes, out BillboardData? data, out string? error)
     {

@@ -24,7 +24,7 @@ public sealed class S3Bucket : IObjectStorage
             // Checksums only where the service demands them: not every S3-compatible service knows the newer ones.
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-            Timeout = TimeSpan.FromSeconds(30),
+            Timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds),
             MaxErrorRetry = 2,
         };
         if (!string.IsNullOrWhiteSpace(settings.Endpoint))
@@ -44,7 +44,7 @@ public sealed class S3Bucket : IObjectStorage
 
     public string Describe { get; }
 
-    public Task PutAsync(string key, byte[] data, CancellationToken cancel = default) => Guard(key, async () =>
+    public Task PutAsync(string key, byte[] data, CancellationToken cancel = default) => Guard(key, cancel, async () =>
     {
         using var body = new MemoryStream(data, writable: false);
         await _client.PutObjectAsync(new PutObjectRequest
@@ -55,7 +55,7 @@ public sealed class S3Bucket : IObjectStorage
         return true;
     });
 
-    public Task<byte[]?> GetAsync(string key, CancellationToken cancel = default) => Guard(key, async () =>
+    public Task<byte[]?> GetAsync(string key, CancellationToken cancel = default) => Guard(key, cancel, async () =>
     {
         try
         {
@@ -71,7 +71,7 @@ public sealed class S3Bucket : IObjectStorage
         }
     });
 
-    public Task<IReadOnlyList<ObjectEntry>> ListAsync(string prefix, CancellationToken cancel = default) => Guard(prefix, async () =>
+    public Task<IReadOnlyList<ObjectEntry>> ListAsync(string prefix, CancellationToken cancel = default) => Guard(prefix, cancel, async () =>
     {
         var keys = new List<ObjectEntry>();
         var request = new ListObjectsV2Request { BucketName = _bucket, Prefix = prefix };
@@ -86,17 +86,21 @@ public sealed class S3Bucket : IObjectStorage
         return (IReadOnlyList<ObjectEntry>)keys;
     });
 
-    async Task<T> Guard<T>(string key, Func<Task<T>> call)
+    async Task<T> Guard<T>(string key, CancellationToken cancel, Func<Task<T>> call)
     {
         try { return await call().ConfigureAwait(false); }
         catch (AmazonServiceException e)
         {
             throw new StorageException($"{Describe} refused {key}: {(int)e.StatusCode} {e.ErrorCode}", serverSide: true, e);
         }
-        catch (Exception e) when (e is AmazonClientException or HttpRequestException or IOException
-                                      or TaskCanceledException { CancellationToken.IsCancellationRequested: false })
+        catch (Exception e) when (e is AmazonClientException or HttpRequestException or IOException)
         {
             throw new StorageException($"{Describe} not reached for {key}: {e.Message}", serverSide: false, e);
+        }
+        // A stalled service: the client's time-out (a TimeoutException, or a cancellation the caller did not ask for).
+        catch (Exception e) when (e is TimeoutException || e is OperationCanceledException && !cancel.IsCancellationRequested)
+        {
+            throw new StorageException($"{Describe} did not answer in time for {key}", serverSide: false, e);
         }
     }
 

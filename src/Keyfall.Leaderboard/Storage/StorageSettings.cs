@@ -17,8 +17,10 @@ public sealed record StorageSettings
     public string Bucket { get; init; } = "";
     public string? AccessKey { get; init; }
     public string? SecretKey { get; init; }
+    /// <summary>How long one S3 request may take before it counts as failed (and is retried by the client).</summary>
+    public int TimeoutSeconds { get; init; } = 30;
 
-    /// <summary>Settings "Leaderboard:Storage" (folder|s3), "Leaderboard:Folder", "Leaderboard:S3:Endpoint|Region|Bucket|AccessKey|SecretKey".</summary>
+    /// <summary>Settings "Leaderboard:Storage" (folder|s3), "Leaderboard:Folder", "Leaderboard:S3:Endpoint|Region|Bucket|AccessKey|SecretKey|TimeoutSeconds".</summary>
     public static StorageSettings From(IReadOnlyDictionary<string, string> settings, string defaultFolder)
     {
         string? Get(string name)
@@ -42,6 +44,8 @@ public sealed record StorageSettings
             Bucket = Get("S3:Bucket") ?? "",
             AccessKey = Get("S3:AccessKey"),
             SecretKey = Get("S3:SecretKey"),
+            TimeoutSeconds = int.TryParse(Get("S3:TimeoutSeconds"), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int t) && t is > 0 and <= 600 ? t : 30,
         };
     }
 

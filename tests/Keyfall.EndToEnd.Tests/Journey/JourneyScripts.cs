@@ -74,9 +74,9 @@ public static class JourneyScripts
         wait-scene MusicHall 20
         wait 2.5
         screenshot 19-hall-after-unlock
-        type canon
+        type auld
         wait 1.5
-        screenshot 20-search-canon
+        screenshot 20-search-auld
         click {SearchRow}/beforeunlock/Playbtn
         wait 1
         screenshot 21-advert
@@ -151,9 +151,9 @@ public static class JourneyScripts
         screenshot 25-restart-minuet
         click MusicHall/Cancel
         wait 1.5
-        type canon
+        type auld
         wait 1.5
-        screenshot 26-restart-canon
+        screenshot 26-restart-auld
         quit
         """;
 }

@@ -106,17 +106,18 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     public void The_hall_searches_unlocks_by_coins_and_by_advert_and_opens_the_leaderboard()
     {
         var l = Ended("hall");
-        var shots = Shots("16-hall", "17-search", "18-coin-unlocked-song", "19-hall-after-unlock", "20-search-canon", "21-advert",
+        var shots = Shots("16-hall", "17-search", "18-coin-unlocked-song", "19-hall-after-unlock", "20-search-auld", "21-advert",
             "22-advert-unlocked-song", "23-leaderboard").ToArray();
         foreach (var s in shots) s.AssertDrawn();
-        var (hall, search, afterCoins, canon, board) = (shots[0], shots[1], shots[3], shots[4], shots[7]);
+        var (hall, search, afterCoins, advertSong, board) = (shots[0], shots[1], shots[3], shots[4], shots[7]);
         // the first result is the coin song with its price
         Assert.True(Share(search, 888, 340, 160, 50, Gold) > 0.2, "the first search result shows no price");
         // the balance changed by the purchase
         Assert.True(afterCoins.DifferentShare(hall, 692, 95, 200, 60) > 0.01, "the coin balance did not change");
         var analytics = File.ReadAllLines(Path.Combine(journey.Data, "analytics.jsonl"));
         Assert.Single(analytics, a => a.Contains("\"coins\"") && a.Contains("Minuet in G"));
-        Assert.True(Share(canon, 888, 388, 160, 50, Pink) > 0.2, "Canon in D offers no video");
+        // the award after the failed runs unlocks Canon in D; the advert unlock takes a song still locked by video only
+        Assert.True(Share(advertSong, 888, 388, 160, 50, Pink) > 0.2, "Auld Lang Syne offers no video");
         Assert.Contains("wait-scene MainGame 20: done", l.Log);
         Assert.True(board.DifferentShare(hall) > 0.3, "the leaderboard did not open over the hall");
     }
@@ -125,12 +126,12 @@ public class NewPlayerJourneyTests(NewPlayerJourney journey) : IClassFixture<New
     public void A_restart_keeps_the_balance_and_both_unlocks()
     {
         Ended("restart");
-        var shots = Shots("24-restart-hall", "25-restart-minuet", "26-restart-canon").ToArray();
+        var shots = Shots("24-restart-hall", "25-restart-minuet", "26-restart-auld").ToArray();
         foreach (var s in shots) s.AssertDrawn();
         var before = journey.Screenshot("19-hall-after-unlock");
         Assert.True(shots[0].DifferentShare(before, 692, 95, 200, 60) < 0.003, "the coin balance changed across the restart");
         // both songs now show "Play" where the price and the video were
         Assert.True(Share(shots[1], 888, 340, 160, 50, Gold) < 0.05, "Minuet in G shows its price again");
-        Assert.True(Share(shots[2], 888, 388, 160, 50, Pink) < 0.05, "Canon in D offers the video again");
+        Assert.True(Share(shots[2], 888, 388, 160, 50, Pink) < 0.05, "Auld Lang Syne offers the video again");
     }
 }

@@ -23,7 +23,7 @@ public class FolderGraphTests
         ["loading"] = ["skins", "content", "progress", "localisation", "kit", "audio", "tables", "common"],
         ["results"] = ["skins", "shop", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["boards"] = ["skins", "leaderboard", "gameplay", "content", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
-        ["hall"] = ["skins", "shop", "boards", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
+        ["hall"] = ["skins", "shop", "results", "boards", "gameplay", "content", "leaderboard", "kit", "audio", "progress", "localisation", "sdk", "tables", "common"],
         ["app"] = ["*"],
     };
 

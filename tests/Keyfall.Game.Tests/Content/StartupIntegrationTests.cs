@@ -71,7 +71,9 @@ public sealed class StartupIntegrationTests : IDisposable
             Assert.Equal(LanguageEnum.Chinese, gm.languageManager.currentLanguage);
             Assert.True(TableTool.Tables.language.Count > 0);
             Assert.Equal(gm.musicCenter.musicIdList[0], gm.NewPlayerMusic);
-            Run(host, () => CacheWriter.Drain().IsCompleted);
+            // the audio is written to the cache only once its chart has vouched for it, which on a loaded machine can
+            // come after the scene opened: wait for that write, not just for the writes queued so far
+            Run(host, () => File.Exists(Path.Combine(_data, "Download", "bgm", song + ".mp3")) && CacheWriter.Drain().IsCompleted);
             Assert.NotNull(ContentServerHost.Server);
             Assert.True(ContentServerHost.Server!.RequestCount >= 2);
         }

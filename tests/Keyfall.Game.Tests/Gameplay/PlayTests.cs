@@ -264,6 +264,40 @@ public class PlayRulesTests
     private static string Chart(params (int ms, string kind)[] notes) =>
         "[" + string.Join(",", notes.Select(n => $"{{\"time\":{n.ms},\"pressKey\":\"{n.kind}\"}}")) + "]";
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_flashing_calms_the_perfect_halo_the_combo_bursts_and_the_tile_glow(bool reduced)
+    {
+        var bot = new AutoplaySettings { SongId = "T1", QuitWhenDone = false };
+        try
+        {
+            using var h = new PlayHarness(Chart(Enumerable.Range(0, 40).Select(i => (1000 + i * 250, "light")).ToArray()), 12, vibration: false, autoplay: bot,
+                prefs: () => ComfortPrefs.ReducedFlashing = reduced);
+            var picture = Engine.UI.Shapes.Circle(64, Engine.Color.White);
+            for (int i = 0; i < 3; i++) h.M.hitEffects!.ComboSprites[i] = picture;
+            var bursts = Enumerable.Range(0, 4).Select(l => h.M.hitEffects!.GameObject.Find($"lane{l}/combo{l}")!.GetComponent<Engine.UI.ParticleEmitter>()!).ToList();
+            bool popped = false;
+            int burstMost = 0;
+            float glowMost = 0;
+            Assert.True(h.Host.RunUntil(() =>
+            {
+                popped |= h.P.perfectEffectAnim!.IsPlaying;
+                burstMost = Math.Max(burstMost, bursts.Sum(b => b.AliveCount));
+                foreach (var t in h.M.activeTiles)
+                    if (t.lightEffect is { } glow && glow.GameObject.ActiveInHierarchy) glowMost = Math.Max(glowMost, glow.Color.A);
+                return h.P.Combo >= 36;
+            }, 60, PlayHarness.Dt), "the run never reached a combo of 36");
+            Assert.Equal(0, h.P.missCount);
+            var halo = h.P.perfectEffect!.GetComponent<Engine.UI.CanvasGroup>()!;
+            // plain: the halo pops on every perfect of a streak, each combo past 30 throws its picture, taps light up fully
+            Assert.Equal((!reduced, reduced ? 0.45f : 1f), (popped, halo.Alpha));
+            Assert.Equal(!reduced, burstMost > 0);
+            Assert.InRange(glowMost, reduced ? 0.3f : 0.9f, reduced ? 0.5f : 1f);
+        }
+        finally { AutoplayBot.Active = null; }
+    }
+
     [Fact]
     public void A_touch_on_the_tile_itself_judges_it_through_the_event_system()
     {

@@ -1,6 +1,4 @@
-using Keyfall.Engine;
-using Keyfall.Game.Content;
-using Keyfall.Game.Gameplay;
+using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Keyfall.Game.Tests.Gameplay;
@@ -9,17 +7,16 @@ namespace Keyfall.Game.Tests.Gameplay;
 /// A minute of a packed song played by the bot on the headless host with the whole game booted as the executable
 /// boots it (catalogue, loaders, progress store, SDK layer, content server): no frame of steady play allocates,
 /// on any thread of the process (the main loop, the audio, the loaders and transfers preloading the next songs).
+/// The minute runs in a fresh process of its own (<see cref="SteadyPlayProbe"/>): in this one the test runner
+/// allocates on its own threads at a steady rate in real time, and work left by earlier tests lands late on a loaded
+/// machine, so a count across this process measured the machine's load instead of the game.
 /// </summary>
 public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDisposable
 {
-    private const float Dt = 1 / 60f;
     private readonly string _data = Directory.CreateTempSubdirectory("kf-alloc-").FullName;
 
     public void Dispose()
     {
-        AutoplayBot.Active = null;
-        PlayServices.UseDefaults();
-        SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
@@ -34,69 +31,32 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
     public void A_minute_of_steady_play_allocates_nothing_in_any_frame_on_any_thread()
     {
         string song = File.Exists(Path.Combine(AssetsDir(), "json", "EN108.json")) ? "EN108" : (string)PackedSongTests.PackedSongs().First()[0];
-        var launch = new GameLaunch { AutoplaySong = song, AutoplayQuits = false };
-        using var host = new HeadlessHost(new HeadlessOptions
-        {
-            DataDir = _data, AssetsDir = AssetsDir(), Settings = new Dictionary<string, string> { ["content:port"] = "0" },
-            Boot = _ => GameBoot.Start(launch),
-        });
+        var f = Run(song);
+        output.WriteLine($"{f.Song}: {f.Frames} steady frames, {f.ExemptFrames} with an analytics event or idle release, " +
+                         $"{f.Tiles} tiles touched, {f.OtherThreads} B on other threads, {f.Collections} collections");
+        Assert.True(f.Error is null, f.Error);
+        Assert.True(f.Frames >= 50 * 60, $"only {f.Frames} steady frames");
+        Assert.True(f.Tiles > 60, "the bot touched too few tiles to mean anything");
+        Assert.True(f.ExemptFrames <= 3, $"{f.ExemptFrames} frames with analytics or release work");
+        Assert.True(f.Offenders.Count == 0, "frames that allocated: " + string.Join("; ", f.Offenders));
+        // every other thread of the game's own process: preloading, decoding or transfers in play would be megabytes,
+        // and any per-frame churn above 18 B a frame crosses this line
+        Assert.True(f.OtherThreads <= 64 * 1024, $"{f.OtherThreads} B allocated on other threads during a minute of play");
+    }
 
-        // loading runs on worker threads in real time
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        // the next songs are preloaded as the scene opens; stepped time runs far ahead of a real transfer, so their
-        // downloads are let finish first (a player reads the intro meanwhile): what is left is the steady frame
-        bool Steady() => MainGameManager.Instance is { Playing: true } && Audio.SoundManager.Instance is { } sm && sm.CheckNowPlay()
-                         && sm.GetSouceTime() > 3f && host.BackgroundWork == 0;
-        while (!Steady())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 60, "play never started; errors: " + string.Join("; ", host.Errors));
-            host.Step(Dt);
-            Thread.Sleep(1);
-        }
-
-        // Two jobs may run inside play and allocate by nature: the play's analytics events (the fps report, once a
-        // run) and the catalogue's once-a-minute release of idle songs. Their frames are told apart, not excused
-        // by a threshold.
-        bool exempt = false;
-        var realEvent = PlayServices.Event;
-        PlayServices.Event = (e, p) => { exempt = true; realEvent(e, p); };
-        Func<string, bool> sweep = _ => { exempt = true; return false; };
-        var inUse = GameManager.Instance!.musicCenter.InUseChecks;
-        inUse.Add(sweep);
-        try
-        {
-            var m = MainGameManager.Instance!;
-            int frames = 0, exemptFrames = 0;
-            long otherThreads = 0;
-            var offenders = new List<string>();
-            int perfectBefore = PointCount.Instance!.perfectCount;
-            for (int i = 0; i < 60 * 60 && m.Playing && !m.Finished && !m.Failed; i++)
-            {
-                exempt = false;
-                long before = GC.GetAllocatedBytesForCurrentThread(), beforeAll = GC.GetTotalAllocatedBytes(precise: true);
-                host.Step(Dt);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                long others = GC.GetTotalAllocatedBytes(precise: true) - beforeAll - bytes;
-                frames++;
-                if (exempt) { exemptFrames++; continue; }
-                otherThreads += others;
-                if (bytes != 0 && offenders.Count < 20) offenders.Add($"frame {i} (audio {Audio.SoundManager.Instance!.GetSouceTime():F2} s): {bytes} B");
-            }
-            output.WriteLine($"{song}: {frames} steady frames, {exemptFrames} with an analytics event or idle release, " +
-                             $"{PointCount.Instance!.perfectCount - perfectBefore} tiles touched, {otherThreads} B on other threads");
-            Assert.True(frames >= 50 * 60, $"only {frames} steady frames");
-            Assert.True(PointCount.Instance!.perfectCount - perfectBefore > 60, "the bot touched too few tiles to mean anything");
-            Assert.True(exemptFrames <= 3, $"{exemptFrames} frames with analytics or release work");
-            Assert.True(offenders.Count == 0, "frames that allocated: " + string.Join("; ", offenders));
-            // the other threads are counted process-wide, so the test runner's own messages (a few hundred bytes to a
-            // few KB over the minute, more in a full run) are in there too; preloading, decoding or transfers in play
-            // would be megabytes, and any per-frame churn above 18 B a frame crosses this line
-            Assert.True(otherThreads <= 64 * 1024, $"{otherThreads} B allocated on other threads during a minute of play");
-        }
-        finally
-        {
-            inUse.Remove(sweep);
-            PlayServices.Event = realEvent;
-        }
+    private SteadyPlayFigures Run(string song)
+    {
+        var dll = typeof(SteadyPlayProbe).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "steady-play", AssetsDir(), song, _data }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the measuring process did not finish in 3 minutes"); }
+        p.WaitForExit();
+        var line = stdout.GetAwaiter().GetResult().Split('\n').LastOrDefault(l => l.StartsWith("figures: ", StringComparison.Ordinal));
+        Assert.True(p.ExitCode == 0 && line != null,
+            $"the measuring process ended with {p.ExitCode}: {stderr.GetAwaiter().GetResult()}{stdout.GetAwaiter().GetResult()[^Math.Min(2000, stdout.GetAwaiter().GetResult().Length)..]}");
+        return SteadyPlayFigures.FromJson(line!["figures: ".Length..])!;
     }
 }

@@ -58,6 +58,95 @@ public class HallTests
     }
 
     [Fact]
+    public void The_not_enough_coins_popup_offers_the_video_for_its_row_and_closing_it_leaves_the_hall_song_looping()
+    {
+        using var h = new HallHarness();
+        CoinStarManager.Instance.CoinNum = 150;
+        var row = h.Show(IndexOf(h, "EN086"));
+        var main = SoundManager.Instance!.audioSource!;
+        h.Run(() => main.IsPlaying, 20);
+        var music = main.Clip;
+        var popup = h.Hall.coinsNotice!;
+
+        // Escape closes it, the close button closes it: the hall's song never stops nor loses its loop
+        foreach (var close in new Action[] { () => h.Host.PressKey(Key.Escape), () => Assert.True(h.Host.Click("coinPopup/buttons/close")) })
+        {
+            Assert.True(Click(h, row, "beforeunlock/Coinbtn"));
+            Assert.True(popup.IsOpen);
+            Assert.False(popup.ifFadeIn);
+            Assert.Equal(("Swan Lake Theme", "150", "/200"), (popup.musicName!.Content, popup.CoinNum!.Content, popup.UnlockCost!.Content));
+            // the row's own picture (a fresh request would draw another one at random)
+            Assert.Same(row.GameObject.Find("Albumicon")!.GetComponent<Image>()!.Sprite, popup.cover!.Sprite);
+            close();
+            h.Host.RunFor(0.3f);
+            Assert.False(popup.IsOpen);
+            Assert.Equal((music, true, true), (main.Clip, main.Loop, main.IsPlaying));
+        }
+
+        Assert.True(Click(h, row, "beforeunlock/Coinbtn"));
+        Assert.True(h.Host.Click("coinPopup/buttons/unlockAd"));
+        h.Host.Step();
+        Assert.Equal((Vantor.Ad.Music, (Vantor.IAdSongRow?)row), (Vantor.Ad.Instance!.playAdType, Vantor.Ad.Instance.uiitem));
+        h.Run(() => SecurePrefs.GetInt("EN086", -1) == 0, 20);
+        Assert.Equal(150, CoinStarManager.Instance.CoinNum);
+        h.Run(() => SceneManager.ActiveSceneName is "LoadingGame" or "MainGame", 20);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_vip_player_sees_no_banner_rows_and_the_list_maths_follow(bool vipAtStart)
+    {
+        using var h = new HallHarness(() => Prefs.SetString("x", ""), selected: "EN090");
+        var list = h.Hall.uiList!;
+        int songs = h.Gm.musicCenter.musicIdList.Count;
+        if (vipAtStart)
+        {
+            ConfigCenter.Current!.isVip = true;
+            h.Hall.Allsong = true;
+            h.Hall.CreateItem("");
+            h.Host.RunFor(0.6f);
+        }
+        else
+        {
+            // banner rows as long as the player is not VIP, then a purchase made in the hall takes them away
+            Assert.Contains(null, h.Hall.CurrentRows);
+            Assert.True(list.Layout.BannerMode);
+            float before = ScreenY(h, "EN090");
+            ConfigCenter.Current!.isVip = true;
+            ConfigCenter.Current.RaiseVipChanged();
+            h.Host.RunFor(0.6f);
+            Assert.Equal(before, ScreenY(h, "EN090"), 1);
+        }
+        Assert.False(list.Layout.BannerMode);
+        Assert.Equal(songs, h.Hall.CurrentRows.Count);
+        Assert.DoesNotContain(null, h.Hall.CurrentRows);
+        Assert.Equal(IndexOf(h, "EN090") - 3, list.CurIndex);
+        for (int i = 0; i < songs; i += 5)
+        {
+            h.Show(i);
+            foreach (var slot in list.GetRendererElements())
+            {
+                Assert.IsType<MusicUIItem>(slot.Com);
+                Assert.Equal(h.Hall.CurrentRows[slot.Index]!.musicId, ((MusicUIItem)slot.Com).Info!.musicId);
+                Assert.True(slot.Com.GameObject.ActiveSelf);
+            }
+        }
+        // the content ends at the last song: no room left for banner rows
+        Assert.Equal(-list.GetItemPosition(songs - 1).Y + list.Layout.CellSize.Y / 2 + list.Layout.Padding.Bottom, list.ContentSize.Y, 1);
+
+        // the keyboard walks every song, one index at a time
+        h.Show(0);
+        h.Hall.ClearHighlight();
+        var visited = new List<int>();
+        for (int i = 0; i < songs + 2; i++) { h.Hall.MoveHighlight(+1); visited.Add(h.Hall.HighlightIndex); }
+        Assert.Equal(Enumerable.Range(0, songs).Concat([songs - 1, songs - 1]), visited);
+    }
+
+    private static float ScreenY(HallHarness h, string song) =>
+        h.Hall.uiList!.Transform.AnchoredPosition.Y + h.Hall.uiList.GetItemPosition(IndexOf(h, song)).Y;
+
+    [Fact]
     public void A_watched_video_unlocks_the_song_and_starts_it()
     {
         using var h = new HallHarness();

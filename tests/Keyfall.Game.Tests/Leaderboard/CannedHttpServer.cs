@@ -24,6 +24,9 @@ public sealed class CannedHttpServer : IDisposable
     /// <summary>Take requests and never answer them.</summary>
     public bool Hang { get; set; }
     public byte[] Body { get; set; }
+    /// <summary>The Content-Length announced: null for the body's own, -1 for none (the body ends where the connection closes).</summary>
+    public int? SaidLength { get; set; }
+    public string ContentType { get; set; } = "application/octet-stream";
     public string BaseUrl { get; }
     public IReadOnlyList<byte[]> Received { get { lock (_received) return _received.ToArray(); } }
 
@@ -66,7 +69,8 @@ public sealed class CannedHttpServer : IDisposable
                 }
                 lock (_received) _received.Add(buffer.AsSpan(bodyStart, contentLength).ToArray());
                 if (Hang) await Task.Delay(Timeout.Infinite, _cts.Token);
-                var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} X\r\nContent-Type: application/octet-stream\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n");
+                string said = SaidLength switch { null => $"Content-Length: {Body.Length}\r\n", < 0 => "", int n => $"Content-Length: {n}\r\n" };
+                var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} X\r\nContent-Type: {ContentType}\r\n{said}Connection: close\r\n\r\n");
                 await stream.WriteAsync(answer, _cts.Token);
                 await stream.WriteAsync(Body, _cts.Token);
             }

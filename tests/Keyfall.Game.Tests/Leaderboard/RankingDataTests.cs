@@ -91,4 +91,28 @@ public sealed class RankingDataTests : IDisposable
         Assert.Equal(["w1"], BoardJson.Read(_f.Manager.GetRankingList("Week"))!.Select(e => e.userId));
         Assert.Empty(Directory.GetFiles(RankingDataManager.BoardPath, "*.tmp", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void The_hall_tries_a_failed_board_download_again_a_minute_later_and_a_good_one_never()
+    {
+        var tool = RankingDataManager.Tool;
+        tool.Setup(new FaultyBucket(serverSide: false));
+        _f.Await(() => _f.Manager.DownloadOnce());
+        Assert.Null(_f.Manager.GetRankingList("Week"));
+
+        _f.Export(new BillboardData { WeekBillboard = LeaderboardFixture.Info(LeaderboardFixture.User("w1", 0, week: 30)), UpdateTime = "x" });
+        tool.Setup(_f.Bucket);
+        _f.Now = _f.Now.AddSeconds(59);
+        _f.Await(() => _f.Manager.DownloadOnce());
+        Assert.Null(_f.Manager.GetRankingList("Week"));                    // too soon after the failure
+        _f.Now = _f.Now.AddSeconds(1);
+        _f.Await(() => _f.Manager.DownloadOnce());
+        Assert.Equal(["w1"], BoardJson.Read(_f.Manager.GetRankingList("Week"))!.Select(e => e.userId));
+
+        // after a whole board file: once a run
+        _f.Export(new BillboardData { WeekBillboard = LeaderboardFixture.Info(LeaderboardFixture.User("w2", 0, week: 50)), UpdateTime = "y" });
+        _f.Now = _f.Now.AddHours(1);
+        _f.Await(() => _f.Manager.DownloadOnce());
+        Assert.Equal(["w1"], BoardJson.Read(_f.Manager.GetRankingList("Week"))!.Select(e => e.userId));
+    }
 }

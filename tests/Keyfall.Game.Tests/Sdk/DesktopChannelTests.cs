@@ -1,3 +1,4 @@
+using Keyfall.Engine;
 using System.Text.Json;
 using Corvid.Excel2Json.Export;
 using Keyfall.Engine.UI;
@@ -190,6 +191,42 @@ public class DesktopChannelTests
             TableTool.Reset();
             TableTool.ReadText = savedRead;
         }
+    }
+
+    public static TheoryData<string, string, string, string, string, string> CardTexts => new()
+    {
+        // system language: store title, start of its body, buy, cancel, the video countdown at 3 s
+        { "ChineseSimplified", "VIP周卡", "全部歌曲和皮肤，无广告，金币+20%，每周续订", "购买", "取消", "3 秒后获得奖励" },
+        { "Russian", "VIP на неделю", "Все песни и скины", "Купить", "Отмена", "Награда через 3 с" },
+        { "Thai", "VIP รายสัปดาห์", "ทุกเพลงและสกิน", "ซื้อ", "ยกเลิก", "รับรางวัลใน 3 วินาที" },
+        { "English", "VIP Weekly", "All songs and skins, no ads, 20% more coins, renews every week", "Buy", "Cancel", "Reward in 3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardTexts))]
+    public void The_store_and_video_cards_speak_the_players_language(string system, string title, string body, string buy, string cancel, string countdown)
+    {
+        using var h = new Hall.HallHarness(language: system);
+        var overlay = DesktopSdkOverlay.Instance;
+        ZOVidAraduzo.Instance.PaySubs(1);
+        h.Host.RunFor(0.3f);
+        string Label(GameObject card, string name, string? child = null)
+        {
+            var go = card.FindDeep(name)!;
+            return (child == null ? go : go.Find(child)!).GetComponent<Text>()!.Content;
+        }
+        var store = overlay.StoreCard!;
+        Assert.Equal(title, Label(store, "Title"));
+        Assert.StartsWith(body, Label(store, "Body"));
+        Assert.EndsWith("\n$5.99", Label(store, "Body"));
+        Assert.Equal((buy, cancel), (Label(store, "ConfirmButton", "Label"), Label(store, "CancelButton", "Label")));
+        Assert.True(h.Host.Click(store.FindDeep("CancelButton")!));
+        h.Host.Step();
+
+        overlay.ShowVideo("test", 3, _ => { });
+        h.Host.Step();
+        Assert.Equal(countdown, Label(overlay.VideoCard!, "CountdownText"));
+        overlay.FinishVideo(false);
     }
 
     [Fact]

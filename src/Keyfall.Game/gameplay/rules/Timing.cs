@@ -153,4 +153,18 @@ public static class Comfort
 
     /// <summary>How bright the highlight section's glow gets.</summary>
     public static float HighlightAlpha(bool reduced) => reduced ? 0.45f : 1;
+
+    /// <summary>Sparks of a combo burst past 30, 60 and 90 in a row (<paramref name="level"/> 0 to 2).</summary>
+    public static int ComboSparks(int level, bool reduced) => reduced ? 3 + level : 10 + 8 * level;
+
+    /// <summary>Whether a combo burst also throws its big picture over the lane (a bright flash of a fifth of the field).</summary>
+    public static bool ComboPicture(bool reduced) => !reduced;
+
+    /// <summary>The perfect halo: how bright it is, and whether it pops again on every perfect of a streak.</summary>
+    public static float HaloAlpha(bool reduced) => reduced ? 0.45f : 1;
+
+    public static bool HaloPops(bool reduced) => !reduced;
+
+    /// <summary>How bright a touched tile lights up before it fades.</summary>
+    public static float TileGlowAlpha(bool reduced) => reduced ? 0.5f : 1;
 }

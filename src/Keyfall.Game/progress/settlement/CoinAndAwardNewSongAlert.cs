@@ -22,11 +22,21 @@ public sealed class CoinAndAwardNewSongAlert : Component
     public RectTransform?[] panels = new RectTransform?[3];
     /// <summary>The first button of the not-enough-coins form.</summary>
     public Button? adButton;
+    /// <summary>The not-enough-coins form's card, which pops in (the award form slides its panels instead).</summary>
+    public RectTransform? card;
+
+    /// <summary>Where a scene that already shows the song's cover gives it (the hall: the row's own picture), so
+    /// the popup shows the same one; null or nothing there: the cover is requested.</summary>
+    public Func<string, Sprite?>? coverSource;
 
     public string songId = "";
     public IAdSongRow? row;
     private Tween? _glow;
     private bool _adBound;
+    private Sprite? _placeholder;
+    private bool _placeholderKept;
+
+    public bool IsOpen => GameObject.ActiveSelf;
 
     private static GameManager? Gm => GameManager.Instance;
 
@@ -69,14 +79,30 @@ public sealed class CoinAndAwardNewSongAlert : Component
     {
         if (musicName != null) musicName.Content = info?.musicName ?? id;
         if (singerName != null) singerName.Content = info?.singerName ?? "";
+        if (cover == null) return;
+        // the last song's cover never stands in for this one's while it loads
+        if (!_placeholderKept) { _placeholder = cover.Sprite; _placeholderKept = true; }
+        cover.Sprite = _placeholder;
+        if (coverSource?.Invoke(id) is { } shown)
+        {
+            cover.Sprite = shown;
+            return;
+        }
         var ci = Gm?.musicCenter.GetCoverInfo(id);
-        if (ci != null && cover != null) _ = Gm!.musicCenter.coverLoader.Load(ci, p => cover.Sprite = p);
+        if (ci != null) _ = Gm!.musicCenter.coverLoader.Load(ci, p => { if (songId == id && !IsDestroyed) cover.Sprite = p; });
     }
 
     private void Show()
     {
         GameObject.SetActive(true);
-        if (!ifFadeIn) return;
+        if (!ifFadeIn)
+        {
+            if (card == null) return;
+            Tweens.Kill(card);
+            card.LocalScale = new Vector2(0.85f, 0.85f);
+            card.ScaleTo(Vector2.One, 0.25f).SetEase(Ease.OutBack);
+            return;
+        }
         if (background != null)
         {
             background.Color = background.Color.WithAlpha(0);
@@ -101,11 +127,17 @@ public sealed class CoinAndAwardNewSongAlert : Component
         SceneManager.LoadScene("LoadingGame");
     }
 
-    /// <summary>Closes the popup; the selected song's preview plays again.</summary>
+    /// <summary>Closes the popup. The award form paused the music for its song, so the selected song plays again
+    /// (once); the not-enough-coins form left the hall's looping song alone and leaves it playing.</summary>
     public void Close()
     {
         GameObject.SetActive(false);
         _glow?.Kill();
+        if (!ifFadeIn)
+        {
+            row = null;
+            return;
+        }
         var gm = Gm;
         if (gm == null) return;
         _ = gm.musicCenter.LoadClip(gm.SelectedMusic, c => SoundManager.Instance?.AudioPlay(c, false), null);

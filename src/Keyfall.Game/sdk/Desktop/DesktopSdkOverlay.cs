@@ -15,7 +15,7 @@ public sealed class DesktopSdkOverlay : Component
     public const string ObjectName = "DesktopSdkOverlay";
     public const int SortingOrder = 900;
 
-    private static readonly Color PanelFill = new(0.07f, 0.07f, 0.13f, 0.8f);
+    private static readonly Color PanelFill = new(0.07f, 0.07f, 0.13f, 0.97f);
     private static readonly Color PanelBorder = new(1f, 1f, 1f, 0.22f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.84f);
     private static readonly Color Accent = Color.FromHex("#3FD8FF");
@@ -35,6 +35,7 @@ public sealed class DesktopSdkOverlay : Component
     private Action? _intersDone;
     private Action<bool>? _storeDone;
     private readonly string[] _countdownTexts = new string[16];
+    private string _countdownFormat = CountdownKey;
 
     public static DesktopSdkOverlay Instance
     {
@@ -73,8 +74,12 @@ public sealed class DesktopSdkOverlay : Component
         _videoDone = done;
         _videoSeconds = seconds;
         _videoEndsAt = Time.RealtimeSinceStartup + seconds;
-        _video.Title.Content = "Rewarded video";
-        _video.Body.Content = "Watch to the end to earn the reward. Closing early forfeits it.";
+        _video.Title.Content = Localised(VideoTitleKey);
+        _video.Body.Content = Localised(VideoBodyKey);
+        _video.Primary.Content = Localised(CloseKey);
+        // the language does not change while a video plays: its countdown texts are made for the language of now
+        string format = Localised(CountdownKey);
+        if (format != _countdownFormat) { _countdownFormat = format; Array.Clear(_countdownTexts); }
         UpdateCountdown();
         Open(_video);
     }
@@ -97,9 +102,12 @@ public sealed class DesktopSdkOverlay : Component
     // Cached so the countdown does not build a string every frame.
     private string CountdownText(int seconds)
     {
-        if (seconds < 0 || seconds >= _countdownTexts.Length) return "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
-        return _countdownTexts[seconds] ??= "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
+        if (seconds < 0 || seconds >= _countdownTexts.Length) return Countdown(seconds);
+        return _countdownTexts[seconds] ??= Countdown(seconds);
     }
+
+    private string Countdown(int seconds) =>
+        _countdownFormat.Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     /// <summary>Closes the video card; watched to the end is a success, anything earlier a failure.</summary>
     public void FinishVideo(bool watched)
@@ -116,8 +124,10 @@ public sealed class DesktopSdkOverlay : Component
     public void ShowInters(string sceneName, Action onClose)
     {
         if (_intersDone is not null) { onClose(); return; }
-        _inters ??= BuildCard("IntersCard", "", "Keyfall — keep the rhythm going.", "Close", null, () => CloseInters());
+        _inters ??= BuildCard("IntersCard", "", "", "Close", null, () => CloseInters());
         _inters.Title.Content = Localised(AdvertisementKey);
+        _inters.Body.Content = Localised(IntersBodyKey);
+        _inters.Primary.Content = Localised(CloseKey);
         _intersDone = onClose;
         Open(_inters);
     }
@@ -157,8 +167,11 @@ public sealed class DesktopSdkOverlay : Component
     {
         if (_storeDone is not null) { done(false); return; }
         _store ??= BuildCard("StoreCard", "", "", "Buy", "Cancel", () => FinishStore(true), () => FinishStore(false));
-        _store.Title.Content = string.IsNullOrEmpty(productName) ? "VIP" : productName;
-        _store.Body.Content = (string.IsNullOrEmpty(productDesc) ? "" : productDesc + "\n") + price;
+        // the product's texts are keys of the language table (an unknown one shows as it is)
+        _store.Title.Content = Localised(string.IsNullOrEmpty(productName) ? "VIP" : productName);
+        _store.Body.Content = (string.IsNullOrEmpty(productDesc) ? "" : Localised(productDesc) + "\n") + price;
+        _store.Primary.Content = Localised(BuyKey);
+        if (_store.Secondary != null) _store.Secondary.Content = Localised(CancelKey);
         _storeDone = done;
         Open(_store);
     }
@@ -174,18 +187,21 @@ public sealed class DesktopSdkOverlay : Component
 
     // ---- Building.
 
-    private sealed class Card(GameObject root, CanvasGroup group, RectTransform panel, Text title, Text body)
+    private sealed class Card(GameObject root, CanvasGroup group, RectTransform panel, Text title, Text body, Text primary, Text? secondary)
     {
         public GameObject Root { get; } = root;
         public CanvasGroup Group { get; } = group;
         public RectTransform Panel { get; } = panel;
         public Text Title { get; } = title;
         public Text Body { get; } = body;
+        /// <summary>The labels of the first and (when there is one) second button.</summary>
+        public Text Primary { get; } = primary;
+        public Text? Secondary { get; } = secondary;
     }
 
     private Card BuildVideoCard()
     {
-        var card = BuildCard("VideoCard", "Rewarded video", "", "Close", null, () => FinishVideo(false));
+        var card = BuildCard("VideoCard", "", "", "Close", null, () => FinishVideo(false));
         var bar = new GameObject("Countdown", card.Panel.GameObject);
         var rt = bar.Transform;
         rt.AnchorMin = new Vector2(0.5f, 0.5f);
@@ -228,25 +244,29 @@ public sealed class DesktopSdkOverlay : Component
         var bodyText = AddText(panelObject, "Body", body, 40, false, new Vector2(0, 120), new Vector2(800, 200));
         bodyText.Wrap = true;
 
+        Text first;
+        Text? second = null;
         if (secondary is null)
-            AddButton(panelObject, "CloseButton", primary, new Vector2(0, -270), Violet, onPrimary);
+            first = AddButton(panelObject, "CloseButton", primary, new Vector2(0, -270), Violet, onPrimary);
         else
         {
-            AddButton(panelObject, "ConfirmButton", primary, new Vector2(-200, -270), Violet, onPrimary);
-            AddButton(panelObject, "CancelButton", secondary, new Vector2(200, -270), new Color(1, 1, 1, 0.16f), onSecondary!);
+            first = AddButton(panelObject, "ConfirmButton", primary, new Vector2(-200, -270), Violet, onPrimary);
+            second = AddButton(panelObject, "CancelButton", secondary, new Vector2(200, -270), new Color(1, 1, 1, 0.16f), onSecondary!);
         }
         root.SetActive(false);
-        return new Card(root, group, panel, titleText, bodyText);
+        return new Card(root, group, panel, titleText, bodyText, first, second);
     }
 
     private static Text AddText(GameObject parent, string name, string content, float size, bool bold, Vector2 position, Vector2 box) =>
         SdkWidgets.Label(parent, name, content, size, bold, position, box);
 
-    private static void AddButton(GameObject parent, string name, string label, Vector2 position, Color fill, Action onClick) =>
-        SdkWidgets.Button(parent, name, label, position, new Vector2(340, 120), fill, onClick);
+    private static Text AddButton(GameObject parent, string name, string label, Vector2 position, Color fill, Action onClick) =>
+        SdkWidgets.Button(parent, name, label, position, new Vector2(340, 120), fill, onClick).GameObject.Find("Label")!.GetComponent<Text>()!;
 
-    /// <summary>The key of the advert label in the language table.</summary>
-    public const string AdvertisementKey = "Advertisement";
+    /// <summary>Keys of the cards' texts in the language table.</summary>
+    public const string AdvertisementKey = "Advertisement", IntersBodyKey = "Keyfall — keep the rhythm going.",
+        VideoTitleKey = "Rewarded video", VideoBodyKey = "Watch to the end to earn the reward. Closing early forfeits it.",
+        CountdownKey = "Reward in {0} s", CloseKey = "Close", BuyKey = "Buy", CancelKey = "Cancel";
 
     private static string Localised(string key) => EngineContext.Current.Services.GetOrNull<ISdkTexts>()?.Get(key) ?? key;
 

@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Keyfall.Engine;
+using Keyfall.Game.Content;
+using Keyfall.Game.Gameplay;
+
+namespace Keyfall.Game.Tests.Gameplay;
+
+/// <summary>What a minute of steady play allocated: per frame on the main thread, and on every other thread of the process.</summary>
+public sealed record SteadyPlayFigures(string Song, int Frames, int ExemptFrames, int Tiles, long OtherThreads, int Collections,
+    List<string> Offenders, string? Error)
+{
+    public string ToJson() => JsonSerializer.Serialize(this);
+    public static SteadyPlayFigures? FromJson(string line) => JsonSerializer.Deserialize<SteadyPlayFigures>(line);
+}
+
+/// <summary>
+/// The minute of steady play itself: a packed song played by the bot on the headless host with the whole game booted
+/// as the executable boots it. It runs in a process of its own (<see cref="Program"/>), so "every other thread" is the
+/// game's threads and the runtime's, not a test runner's (which allocates at a steady rate in real time) nor work
+/// that earlier tests left behind.
+/// </summary>
+public static class SteadyPlayProbe
+{
+    private const float Dt = 1 / 60f;
+
+    public static SteadyPlayFigures Measure(string assets, string song, string data)
+    {
+        var launch = new GameLaunch { AutoplaySong = song, AutoplayQuits = false };
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = data, AssetsDir = assets, Settings = new Dictionary<string, string> { ["content:port"] = "0" },
+            Boot = _ => GameBoot.Start(launch),
+        });
+        SteadyPlayFigures Failed(string error) => new(song, 0, 0, 0, 0, 0, [], error);
+
+        // loading runs on worker threads in real time
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // the next songs are preloaded as the scene opens; stepped time runs far ahead of a real transfer, so their
+        // downloads are let finish first (a player reads the intro meanwhile): what is left is the steady frame
+        bool Steady() => MainGameManager.Instance is { Playing: true } && Audio.SoundManager.Instance is { } sm && sm.CheckNowPlay()
+                         && sm.GetSouceTime() > 3f && host.BackgroundWork == 0;
+        while (!Steady())
+        {
+            if (watch.Elapsed.TotalSeconds >= 60) return Failed("play never started; errors: " + string.Join("; ", host.Errors));
+            host.Step(Dt);
+            Thread.Sleep(1);
+        }
+
+        // Two jobs may run inside play and allocate by nature: the play's analytics events (the fps report, once a
+        // run) and the catalogue's once-a-minute release of idle songs. Their frames are told apart, not excused
+        // by a threshold.
+        bool exempt = false;
+        var realEvent = PlayServices.Event;
+        PlayServices.Event = (e, p) => { exempt = true; realEvent(e, p); };
+        Func<string, bool> sweep = _ => { exempt = true; return false; };
+        var inUse = GameManager.Instance!.musicCenter.InUseChecks;
+        inUse.Add(sweep);
+        try
+        {
+            var m = MainGameManager.Instance!;
+            int frames = 0, exemptFrames = 0;
+            long otherThreads = 0;
+            var offenders = new List<string>();
+            int perfectBefore = PointCount.Instance!.perfectCount;
+            int collectionsBefore = GC.CollectionCount(0);
+            for (int i = 0; i < 60 * 60 && m.Playing && !m.Finished && !m.Failed; i++)
+            {
+                exempt = false;
+                long before = GC.GetAllocatedBytesForCurrentThread(), beforeAll = GC.GetTotalAllocatedBytes(precise: true);
+                host.Step(Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long others = GC.GetTotalAllocatedBytes(precise: true) - beforeAll - bytes;
+                frames++;
+                if (exempt) { exemptFrames++; continue; }
+                otherThreads += others;
+                if (bytes != 0 && offenders.Count < 20) offenders.Add($"frame {i} (audio {Audio.SoundManager.Instance!.GetSouceTime():F2} s): {bytes} B");
+            }
+            return new SteadyPlayFigures(song, frames, exemptFrames, PointCount.Instance!.perfectCount - perfectBefore, otherThreads,
+                GC.CollectionCount(0) - collectionsBefore, offenders, host.Errors.Count > 0 ? string.Join("; ", host.Errors) : null);
+        }
+        finally
+        {
+            inUse.Remove(sweep);
+            PlayServices.Event = realEvent;
+            AutoplayBot.Active = null;
+            PlayServices.UseDefaults();
+        }
+    }
+}
+
+/// <summary>
+/// The test assembly run as a program: <c>dotnet Keyfall.Game.Tests.dll steady-play ASSETS SONG DATA</c> measures a
+/// minute of steady play in this fresh process and prints its figures as one JSON line after "figures: ".
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 4 || args[0] != "steady-play")
+        {
+            Console.Error.WriteLine("usage: Keyfall.Game.Tests.dll steady-play ASSETS SONG DATA");
+            return 2;
+        }
+        var figures = SteadyPlayProbe.Measure(args[1], args[2], args[3]);
+        SpinWait.SpinUntil(() => CacheWriter.Drain().IsCompleted, 5000);
+        Console.Out.WriteLine("figures: " + figures.ToJson());
+        return 0;
+    }
+}
