@@ -45,6 +45,10 @@ public static class WindowFigures
             Report.Row("window: the most any later song's end is from the second's",
                 $"{worst:F1} MiB (goal within {FlatMiB} MiB; was 22 MB last round, 58 MB over six songs in the issue)");
             Report.Row("window: peak working set", $"{peakKiB / 1024.0 * 1.048576:F0} MB (goal < {PeakMB} MB; was 274 MB last round, 319 MB in the issue)");
+            Report.Row("window: C heap in use / its main arena resident, at each song's end",
+                string.Join(", ", runs.Select(r => $"{Num(r, "cHeapInUseMiB"):F0}/{Num(r, "mainArenaMiB"):F0}")) + " MiB");
+            Report.Row("window: live textures / audio clips / audio voices, at each song's end",
+                string.Join(", ", runs.Select(r => $"{Num(r, "liveTextures")}/{Num(r, "liveAudioClips")}/{Num(r, "liveAudioVoices")}")));
             Report.Row("window: steady frames that allocated (any thread), of all",
                 $"{runs.Sum(r => r.GetProperty("allocatingFrames").GetInt64())} of {runs.Sum(r => r.GetProperty("steadyFrames").GetInt64())}" +
                 $" (+{runs.Sum(r => r.GetProperty("eventFrames").GetInt64())} with an analytics event or idle release, " +
@@ -57,6 +61,8 @@ public static class WindowFigures
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
+
+    private static double Num(JsonElement run, string name) => run.TryGetProperty(name, out var v) ? v.GetDouble() : double.NaN;
 
     private static long PeakKiB(int pid)
     {

@@ -60,6 +60,7 @@ public sealed class WindowHost : IDisposable
         if (window.PlacementFile == "")
             window = window with { PlacementFile = Path.Combine(options.DataDir ?? new DesktopPlatform(options.SystemLanguage).DefaultDataPath, WindowPlacement.FileName) };
         _startup = options.Startup;
+        CHeap.Configure(); // before the threads that open the fonts and the audio device take arenas of their own
         // Skia's first typeface scans the system's font folders, and the audio device takes a while to answer:
         // both are done beside the window's opening, not after it
         var fonts = Task.Run(FontLibrary.Open);
@@ -94,7 +95,11 @@ public sealed class WindowHost : IDisposable
             else Log.Info("audio: muted, the virtual backend plays instead");
             _startup?.Mark("audio device (opened beside the window)");
             var platform = new DesktopPlatform(options.SystemLanguage);
-            var host = new HostServices { Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio };
+            var host = new HostServices
+            {
+                Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio,
+                Memory = MemoryFigures,
+            };
             string dataDir = options.DataDir ?? platform.DefaultDataPath;
             Directory.CreateDirectory(dataDir);
             string assets = options.AssetsDir ?? FindAssets() ?? "";
@@ -288,7 +293,14 @@ public sealed class WindowHost : IDisposable
     {
         var t = _renderer.TextCache.Stats;
         return $"{MeanFps:F1} fps{(_pacer != null ? $" (capped at {_pacer.FramesPerSecond})" : "")}; {Stats.Summary()}; text cache {t.Entries} textures ({t.Bytes / 1024} KiB), {t.Hits} hits, {t.Misses} rasterised, " +
-               $"{t.Evictions} evicted; text widths {_text.CachedWidths} cached ({_text.MeasureHits} hits, {_text.MeasureMisses} shaped); audio: {Audio?.Name ?? "virtual"}";
+               $"{t.Evictions} evicted; text widths {_text.CachedWidths} cached ({_text.MeasureHits} hits, {_text.MeasureMisses} shaped); audio: {(Audio is RaylibAudioBackend r ? $"raylib, {r.Counts} at the end" : "virtual")}";
+    }
+
+    private HostMemoryFigures MemoryFigures()
+    {
+        var audio = (Audio as RaylibAudioBackend)?.Counts ?? default;
+        return new HostMemoryFigures(CHeap.Info().InUse / 1048576.0, CHeap.MainArenaResident() / 1048576.0, _textures.Live,
+            audio.Clips, audio.Streams + audio.Aliases);
     }
 
     private static string? FindAssets()

@@ -13,6 +13,9 @@ public sealed class AutomationRunner
     /// <summary>How long a click waits for its object to exist and be visible (objects often appear with a tween).</summary>
     public const double FindTimeout = 5;
 
+    /// <summary>How long an object's rectangle must stay the same for <c>wait-node</c> to call it at rest.</summary>
+    public const double RestTime = 0.15;
+
     private readonly IReadOnlyList<AutomationStep> _steps;
     private readonly Func<string, bool> _screenshot;
     private readonly string _screenshotDir;
@@ -20,6 +23,8 @@ public sealed class AutomationRunner
     private int _phase;
     private double _stepStart = double.NaN;
     private Vector2 _clickAt;
+    private Rect _lastRect;
+    private double _restSince;
     private Key _key;
 
     public string? Failure { get; private set; }
@@ -112,8 +117,51 @@ public sealed class AutomationRunner
                     _phase = 1;
                     return false;
                 }
-                ctx.Input.PointerUp(0, _clickAt);
+                if (_phase == 1)
+                {
+                    ctx.Input.PointerUp(0, _clickAt);
+                    _phase = 2;
+                    return false;
+                }
+                // the release (and so the button's click) is handled in the frame after it is injected
                 return true;
+
+            case StepKind.WaitNode:
+            {
+                var go = FindObject(step.Argument);
+                if (go == null || !go.ActiveInHierarchy)
+                {
+                    _phase = 0;
+                    if (elapsed > step.Seconds) Fail(step, $"no active object at \"{step.Argument}\" within {step.Seconds:0.##} s in scene \"{SceneManager.ActiveSceneName}\"");
+                    return false;
+                }
+                ctx.RefreshLayout();
+                var rect = go.Transform.WorldRect;
+                // a row waiting off screen for its slide is not yet shown
+                bool onScreen = rect.X < CanvasScaler.ReferenceWidth && rect.X + rect.Width > 0 && rect.Y < CanvasScaler.ReferenceHeight && rect.Y + rect.Height > 0;
+                // a tween on it, on a parent or on anything under it, even one still in its delay, will move or fade it
+                bool still = onScreen && rect == _lastRect && !Keyfall.Engine.Tweening.Tweens.Settling(go);
+                if (_phase == 0 || !still) { _lastRect = rect; _restSince = Time.Now; _phase = 1; }
+                if (onScreen && Time.Now - _restSince >= RestTime) return true;
+                if (elapsed > step.Seconds)
+                    Fail(step, onScreen ? $"\"{step.Argument}\" did not come to rest within {step.Seconds:0.##} s"
+                        : $"\"{step.Argument}\" is off screen (at {rect.X:0}, {rect.Y:0}, {rect.Width:0} x {rect.Height:0})");
+                return false;
+            }
+
+            case StepKind.Text:
+            {
+                var go = FindObject(step.Argument);
+                var text = go == null || !go.ActiveInHierarchy ? null : go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>();
+                if (text == null)
+                {
+                    if (elapsed > FindTimeout) Fail(step, go == null || !go.ActiveInHierarchy
+                        ? $"no active object at \"{step.Argument}\" in scene \"{SceneManager.ActiveSceneName}\"" : $"\"{step.Argument}\" shows no text");
+                    return false;
+                }
+                Log.Info($"automation text {step.Argument}: \"{text.Content}\"");
+                return true;
+            }
 
             case StepKind.Key:
                 if (_phase == 0)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Keyfall;
 
-public enum StepKind { WaitScene, Click, Key, Type, Wait, Screenshot, Quit, Scroll }
+public enum StepKind { WaitScene, Click, Key, Type, Wait, Screenshot, Quit, Scroll, WaitNode, Text }
 
 /// <summary>One step of an automation script, with the line it came from for error messages.</summary>
 public sealed record AutomationStep(StepKind Kind, int Line, string Source, string Argument = "", float Seconds = 0)
@@ -13,11 +13,14 @@ public sealed record AutomationStep(StepKind Kind, int Line, string Source, stri
 /// <summary>
 /// Plain-text automation scripts, one step a line; blank lines and lines starting with '#' are skipped:
 /// <c>wait-scene NAME [SECONDS]</c>, <c>click PATH</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>wait SECONDS</c>,
-/// <c>screenshot NAME</c>, <c>scroll NOTCHES</c> (mouse wheel at the centre; negative scrolls down), <c>quit</c>.
+/// <c>screenshot NAME</c>, <c>scroll NOTCHES</c> (mouse wheel at the centre; negative scrolls down),
+/// <c>wait-node PATH [SECONDS]</c> (until the object is shown and at rest), <c>text PATH</c> (prints the object's text),
+/// <c>quit</c>.
 /// </summary>
 public static class AutomationScript
 {
     public const float DefaultSceneTimeout = 30;
+    public const float DefaultNodeTimeout = 10;
 
     public static IReadOnlyList<AutomationStep> Parse(string text, string origin = "script")
     {
@@ -45,6 +48,20 @@ public static class AutomationScript
                     steps.Add(new AutomationStep(StepKind.WaitScene, lineNo, raw, parts[0], parts.Length == 2 ? Seconds(parts[1]) : DefaultSceneTimeout));
                     break;
                 }
+                case "wait-node":
+                {
+                    if (rest.Length == 0) throw Bad("wait-node needs a path of object names");
+                    // a last word that is a number is the time-out; names may hold spaces
+                    int cut = rest.LastIndexOf(' ');
+                    bool timed = cut > 0 && float.TryParse(rest[(cut + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+                    steps.Add(new AutomationStep(StepKind.WaitNode, lineNo, raw, timed ? rest[..cut].TrimEnd() : rest,
+                        timed ? Seconds(rest[(cut + 1)..]) : DefaultNodeTimeout));
+                    break;
+                }
+                case "text":
+                    if (rest.Length == 0) throw Bad("text needs a path of object names");
+                    steps.Add(new AutomationStep(StepKind.Text, lineNo, raw, rest));
+                    break;
                 case "click":
                     if (rest.Length == 0) throw Bad("click needs a path of object names");
                     steps.Add(new AutomationStep(StepKind.Click, lineNo, raw, rest));

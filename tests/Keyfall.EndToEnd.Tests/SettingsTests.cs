@@ -119,11 +119,25 @@ public class AutomationScriptTests
     }
 
     [Theory]
+    [InlineData("wait-node Setting/settinglist/Rows/Sound 3", StepKind.WaitNode, "Setting/settinglist/Rows/Sound", 3f)]
+    [InlineData("wait-node Lang row/Label", StepKind.WaitNode, "Lang row/Label", AutomationScript.DefaultNodeTimeout)]
+    [InlineData("wait-node Row 2/Label 0.5", StepKind.WaitNode, "Row 2/Label", 0.5f)]
+    [InlineData("text Header/Title", StepKind.Text, "Header/Title", 0f)]
+    public void Node_steps_take_a_path_and_wait_node_an_optional_time_out(string line, StepKind kind, string path, float seconds)
+    {
+        var step = Assert.Single(AutomationScript.Parse(line));
+        Assert.Equal((kind, path, seconds), (step.Kind, step.Argument, step.Seconds));
+    }
+
+    [Theory]
     [InlineData("jump 3", "line 1", "unknown step 'jump'")]
     [InlineData("wait-scene Demo\nwait soon", "line 2", "not a number of seconds")]
     [InlineData("screenshot ../../etc/passwd", "line 1", "plain file name")]
     [InlineData("screenshot /tmp/x", "line 1", "plain file name")]
     [InlineData("click", "line 1", "needs a path")]
+    [InlineData("wait-node", "line 1", "needs a path")]
+    [InlineData("wait-node Rows/Sound -2", "line 1", "not a number of seconds")]
+    [InlineData("text", "line 1", "needs a path")]
     public void Bad_steps_name_the_line_and_the_reason(string script, string line, string reason)
     {
         var e = Assert.Throws<AutomationException>(() => AutomationScript.Parse(script, "s.txt"));

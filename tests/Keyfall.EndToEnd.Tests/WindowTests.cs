@@ -42,6 +42,11 @@ public class ExecutableTests
     [InlineData("wait-scene Nowhere 1\n", 1, "line 1: wait-scene Nowhere 1: scene \"Nowhere\" not reached within 1 s")]
     [InlineData("wait-scene Demo\nkey Hyper\n", 1, "unknown key \"Hyper\"")]
     [InlineData("wait-scene Demo\nscreenshot shot\n", 1, "screenshots need the window")]
+    // the text is read when the step runs: the click has turned the label to "Play"
+    [InlineData("wait-scene Demo 5\nwait-node Buttons/Burst 3\nclick Buttons/Pause\ntext Buttons/Pause\nquit\n", 0, "automation text Buttons/Pause: \"Play\"")]
+    // the first button breathes for ever once its pop-in is over, so it never comes to rest
+    [InlineData("wait-scene Demo 5\nwait 1.5\nwait-node Buttons/Pause 2\n", 1, "line 3: wait-node Buttons/Pause 2: \"Buttons/Pause\" did not come to rest within 2 s")]
+    [InlineData("wait-scene Demo 5\nwait-node Buttons/Missing 1\n", 1, "no active object at \"Buttons/Missing\" within 1 s")]
     public async Task Headless_automation_runs_steps_and_reports_the_failing_one(string script, int exit, string expected)
     {
         using var dir = new TempDir();

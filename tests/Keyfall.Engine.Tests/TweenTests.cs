@@ -193,4 +193,31 @@ public sealed class TweenTests : IDisposable
         _host.Step(0f);
         Assert.Equal(0, rt.AnchoredPosition.X, 3);
     }
+    [Theory]
+    [InlineData("delayed on the node", true)]
+    [InlineData("on a parent", true)]
+    [InlineData("on a child, in a sequence", true)]
+    [InlineData("on a sibling", false)]
+    [InlineData("endless on the node", false)]
+    [InlineData("on a child, in an endless sequence", false)]
+    [InlineData("done on the node", false)]
+    public void A_node_is_settling_while_a_tween_that_will_end_is_on_it_above_it_or_under_it(string tween, bool settling)
+    {
+        var parent = new GameObject("parent");
+        var node = new GameObject("node", parent);
+        var child = new GameObject("child", node);
+        var sibling = new GameObject("sibling", parent);
+        switch (tween)
+        {
+            case "delayed on the node": node.Transform.MoveXTo(10, 0.2f).SetDelay(5); break;
+            case "on a parent": parent.Transform.ScaleTo(2, 1); break;
+            case "on a child, in a sequence": Tween.Sequence().AppendInterval(0.5f).Append(child.Transform.MoveXTo(5, 1)); break;
+            case "on a sibling": sibling.Transform.MoveXTo(5, 1); break;
+            case "endless on the node": node.Transform.ScaleTo(1.1f, 1).SetLoops(-1, LoopType.Yoyo); break;
+            case "on a child, in an endless sequence": Tween.Sequence().Append(child.Transform.MoveXTo(5, 1)).SetLoops(-1); break;
+            case "done on the node": node.Transform.MoveXTo(5, 0.1f); _host.Step(0.2f); break;
+        }
+        _host.Step(0.05f);
+        Assert.Equal(settling, Tweens.Settling(node));
+    }
 }

@@ -96,6 +96,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             clip.Data = (byte*)NativeMemory.Alloc((nuint)data.Length);
             data.AsSpan().CopyTo(new Span<byte>(clip.Data, data.Length));
             clip.Size = data.Length;
+            _counts.Copies++; _counts.CopyBytes += data.Length;
         }
         else
         {
@@ -109,8 +110,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             clip.Sound = LoadSoundFromWave(wave);
             UnloadWave(wave);
             clip.HasSound = true;
+            _counts.Sounds++;
         }
-        lock (_owned) _owned.Add((new WeakReference<Clip>(clip), new Native { Data = clip.Data, Sound = clip.Sound, HasSound = clip.HasSound }));
+        _counts.Clips++;
+        lock (_owned) _owned.Add((new WeakReference<Clip>(clip), new Native { Data = clip.Data, Size = clip.Size, Sound = clip.Sound, HasSound = clip.HasSound }));
         return clip;
     }
 
@@ -118,6 +121,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private struct Native
     {
         public byte* Data;
+        public int Size;
         public Sound Sound;
         public bool HasSound;
     }
@@ -142,8 +146,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 if (c.IsDestroyed) _owned.RemoveAt(i);
                 continue;
             }
-            if (native.HasSound) UnloadSound(native.Sound);
-            if (native.Data != null) NativeMemory.Free(native.Data);
+            FreeNative(native.HasSound, native.Sound, native.Data, native.Size);
             _owned.RemoveAt(i);
             n++;
         }
@@ -160,10 +163,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 if (_owned[i].Clip.TryGetTarget(out var held) && held == c) { _owned.RemoveAt(i); break; }
         foreach (var (id, v) in _voices.ToArray())
             if (v.Clip == c) DestroyVoice(id);
-        if (c.HasSound) { UnloadSound(c.Sound); c.HasSound = false; }
-        if (c.Data != null) { NativeMemory.Free(c.Data); c.Data = null; }
+        FreeNative(c.HasSound, c.Sound, c.Data, c.Size);
+        c.HasSound = false;
+        c.Data = null;
         c.IsDestroyed = true;
     }
+
+    private void FreeNative(bool hasSound, Sound sound, byte* data, int size)
+    {
+        if (hasSound) { UnloadSound(sound); _counts.Sounds--; }
+        if (data != null) { NativeMemory.Free(data); _counts.Copies--; _counts.CopyBytes -= size; }
+        _counts.Clips--;
+    }
+
+    private NativeCounts _counts;
+
+    /// <summary>What the backend holds in native memory now.</summary>
+    public NativeCounts Counts => _counts;
 
     public int CreateVoice(BackendClip clip)
     {
@@ -177,10 +193,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             fixed (byte* t = type) v.Music = LoadMusicStreamFromMemory((sbyte*)t, c.Data, c.Size);
             if (v.Music.FrameCount == 0) throw new InvalidDataException($"'{c.Name}' could not be opened as a stream");
             v.Music.Looping = false;
+            _counts.Streams++;
         }
         else
         {
             v.Alias = LoadSoundAlias(c.Sound);
+            _counts.Aliases++;
         }
         int id = _nextVoice++;
         _voices[id] = v;
@@ -191,8 +209,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (!_voices.Remove(voice, out var v)) return;
         if (_tapped == voice) Untap();
-        if (v.Clip.Streamed) { StopMusicStream(v.Music); UnloadMusicStream(v.Music); }
-        else { StopSound(v.Alias); UnloadSoundAlias(v.Alias); }
+        if (v.Clip.Streamed) { StopMusicStream(v.Music); UnloadMusicStream(v.Music); _counts.Streams--; }
+        else { StopSound(v.Alias); UnloadSoundAlias(v.Alias); _counts.Aliases--; }
     }
 
     private Voice? V(int id) => _voices.GetValueOrDefault(id);
@@ -351,4 +369,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _disposed = true;
         CloseAudioDevice();
     }
+}
+
+/// <summary>The native objects a <see cref="RaylibAudioBackend"/> holds: clips, their file copies (streamed clips
+/// decode from them), decoded sounds, music streams and sound aliases (one per voice).</summary>
+public record struct NativeCounts(int Clips, int Copies, long CopyBytes, int Sounds, int Streams, int Aliases)
+{
+    public override readonly string ToString() =>
+        $"{Clips} clips ({Copies} file copies, {CopyBytes / 1048576.0:F1} MiB; {Sounds} sounds), {Streams} streams, {Aliases} aliases";
 }

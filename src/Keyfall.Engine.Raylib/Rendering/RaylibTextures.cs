@@ -67,6 +67,10 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
         texture.HostHandle = null;
     }
 
+    /// <summary>The live GPU copies by engine texture name and size (for finding who holds memory).</summary>
+    public string Describe() => string.Join(", ", _owned.Where(o => !o.Gpu.Freed)
+        .Select(o => o.Owner.TryGetTarget(out var t) ? $"{t.Name} {t.Width}x{t.Height}" : "(collected)"));
+
     /// <summary>Frees the GPU copies whose engine texture is gone (collected); returns how many. On the GL thread.</summary>
     public int Sweep()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Keyfall.Engine.Raylib.Audio;
 using Keyfall.Engine.Raylib.Rendering;
 
@@ -31,25 +30,20 @@ internal sealed class SceneChangeSweep(RaylibTextures textures, RaylibAudioBacke
         long before = Environment.WorkingSet;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // the second one also compacts the large objects (a song's file bytes, decoded pictures) and gives the
+        // collector's free space back to the system: kept, it was a few more megabytes after every song
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         int t = textures.Sweep();
         int c = audio?.Sweep() ?? 0;
-        TrimCHeap();
+        CHeap.Trim();
         long after = Environment.WorkingSet;
+        var (inUse, free, mapped) = CHeap.Info();
+        var gc = GC.GetGCMemoryInfo();
         Log.Info($"memory: \"{scene}\" loaded; freed {t} textures and {c} clips no scene held; working set {before / 1048576} -> {after / 1048576} MiB, " +
-                 $"{textures.Live} textures live");
+                 $"managed {gc.HeapSizeBytes / 1048576.0:F1} MiB live of {gc.TotalCommittedBytes / 1048576.0:F1} committed, " +
+                 $"{textures.Live} textures live; audio {(audio != null ? audio.Counts.ToString() : "virtual")}; C heap {inUse / 1048576.0:F1} MiB in use " +
+                 $"({mapped / 1048576.0:F1} in blocks of their own), {free / 1048576.0:F1} free in the arenas, main arena {CHeap.MainArenaResident() / 1048576.0:F1} MiB resident; " +
+                 $"arenas (MiB, size/free) {CHeap.ArenaSizes()}");
+        if (Environment.GetEnvironmentVariable("KEYFALL_TEXTURE_LIST") == "1") Log.Info("textures: " + textures.Describe());
     }
-
-    private bool _noTrim;
-
-    /// <summary>glibc keeps freed pages of its heaps for reuse; this hands them back (a no-op elsewhere).</summary>
-    private void TrimCHeap()
-    {
-        if (_noTrim || !OperatingSystem.IsLinux()) return;
-        try { _ = malloc_trim(0); }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; }
-    }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
 }

@@ -48,4 +48,10 @@ public static class Tweens
     public static int Kill(object target, bool complete = false) => EngineContext.Current.Tweens.Kill(target, complete);
     public static void KillAll(bool complete = false) => EngineContext.Current.Tweens.KillAll(complete);
     public static int RunningCount => EngineContext.Current.Tweens.Count;
+
+    /// <summary>
+    /// Whether a tween that will end is running or waiting out its delay on <paramref name="node"/>, a parent of it or
+    /// anything under it. Endless loops (a breathing button, a glint) are decoration and do not count.
+    /// </summary>
+    public static bool Settling(GameObject node) => EngineContext.Current.Tweens.AnyFiniteAround(node);
 }

@@ -100,6 +100,9 @@ public sealed class Sequence : Tween
 
     internal Sequence(EngineContext ctx) : base(ctx) { }
 
+    internal int ChildCount => _items.Count;
+    internal Tween? ChildAt(int i) => _items[i].Tween;
+
     // Fluent settings typed as Sequence, so building can go on after them.
     public new Sequence SetLoops(int count, LoopType type = LoopType.Restart) { base.SetLoops(count, type); return this; }
     public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
@@ -286,6 +289,33 @@ internal sealed class TweenManager(EngineContext ctx)
         }
         if (n > 0) _needsCompaction = true;
         return n;
+    }
+
+    public bool AnyFiniteAround(GameObject node)
+    {
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            // nested tweens are reached through their sequence; an endless one is decoration
+            if (!t.IsActive || t.Parent != null || t.Loops < 0) continue;
+            if (Touches(t, node)) return true;
+        }
+        return false;
+    }
+
+    private static bool Touches(Tween t, GameObject node)
+    {
+        if (t.TargetDead) return false;
+        var on = t.Target switch { Component c => c.GameObjectOrNull, RectTransform rt => rt.GameObject, GameObject g => g, _ => null };
+        if (on != null)
+        {
+            for (var g = on; g != null; g = g.Parent) if (g == node) return true;      // on it or under it
+            for (var g = node.Parent; g != null; g = g.Parent) if (g == on) return true; // on a parent
+        }
+        if (t is Sequence s)
+            for (int i = 0; i < s.ChildCount; i++)
+                if (s.ChildAt(i) is { } child && Touches(child, node)) return true;
+        return false;
     }
 
     public void KillAll(bool complete)

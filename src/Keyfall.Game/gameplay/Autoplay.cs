@@ -33,6 +33,10 @@ public sealed class AutoplayReport
     public long steadyFrames, allocatingFrames, eventFrames, eventFrameBytes, rasterFrames, rasterFrameBytes;
     /// <summary>The process's working set and managed heap when the run ended, in MiB.</summary>
     public double workingSetMiB, managedHeapMiB;
+    /// <summary>The window host's native side when the run ended: the C heap in use, its main arena's resident pages
+    /// (MiB), GPU textures, audio clips and voices (streams and aliases) alive; zeros headless.</summary>
+    public double cHeapInUseMiB, mainArenaMiB;
+    public int liveTextures, liveAudioClips, liveAudioVoices;
     /// <summary>Largest gap seen between where the field is and where the audio clock says it should be.</summary>
     public double maxDriftMs;
     /// <summary>The judgements' timing: mean and spread (ms, negative early), and the calibration the run was played with.</summary>
@@ -69,6 +73,11 @@ public sealed class AutoplayReport
             w.WriteNumber("rasterFrameBytes", rasterFrameBytes);
             w.WriteNumber("workingSetMiB", Math.Round(workingSetMiB, 1));
             w.WriteNumber("managedHeapMiB", Math.Round(managedHeapMiB, 1));
+            w.WriteNumber("cHeapInUseMiB", Math.Round(cHeapInUseMiB, 1));
+            w.WriteNumber("mainArenaMiB", Math.Round(mainArenaMiB, 1));
+            w.WriteNumber("liveTextures", liveTextures);
+            w.WriteNumber("liveAudioClips", liveAudioClips);
+            w.WriteNumber("liveAudioVoices", liveAudioVoices);
             w.WriteNumber("maxDriftMs", Math.Round(maxDriftMs, 2));
             w.WriteNumber("meanOffsetMs", Math.Round(meanOffsetMs, 2));
             w.WriteNumber("offsetSpreadMs", Math.Round(offsetSpreadMs, 2));
@@ -261,6 +270,7 @@ public sealed class AutoplayBot : Component
         _wall.Stop();
         if (_steady && !_steadyEnded) EndSteady();
         var pc = PointCount.Instance;
+        var native = EngineContext.Current.Host.Memory?.Invoke() ?? default;
         var r = new AutoplayReport
         {
             songId = m.musicId,
@@ -285,6 +295,11 @@ public sealed class AutoplayBot : Component
             rasterFrameBytes = _rasterBytes,
             workingSetMiB = Environment.WorkingSet / 1048576.0,
             managedHeapMiB = GC.GetTotalMemory(false) / 1048576.0,
+            cHeapInUseMiB = native.CHeapInUseMiB,
+            mainArenaMiB = native.MainArenaMiB,
+            liveTextures = native.Textures,
+            liveAudioClips = native.AudioClips,
+            liveAudioVoices = native.AudioVoices,
             maxDriftMs = _maxDrift,
             meanOffsetMs = m.hitErrors.Mean,
             offsetSpreadMs = m.hitErrors.Spread,

@@ -45,7 +45,7 @@ public sealed class ConfigCenter
     public bool IsVibration
     {
         get => isVibration = SecurePrefs.GetBool("isVibration", true);
-        set { isVibration = value; SecurePrefs.SetBool("isVibration", value); }
+        set { isVibration = value; SecurePrefs.SetBool("isVibration", value); SecurePrefs.Store.Save(); }
     }
 
     public bool IsNewPlayer
@@ -54,7 +54,7 @@ public sealed class ConfigCenter
         set { SecurePrefs.SetBool("isNewPlayer", value); isNewPlayer = value; }
     }
 
-    /// <summary>The sound switch; written at once, like the other flags.</summary>
+    /// <summary>The sound switch; saved at once, like the vibration switch.</summary>
     public bool IsEffect
     {
         get => isEffect = SecurePrefs.GetBool("isEffect", true);

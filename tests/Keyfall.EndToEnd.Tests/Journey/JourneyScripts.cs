@@ -5,7 +5,12 @@ namespace Keyfall.EndToEnd.Tests.Journey;
 /// <summary>The automation scripts of the journey's launches; screenshot names are the step numbers of the journey.</summary>
 public static class JourneyScripts
 {
-    public const string SearchRow = "MusicHall/SearchResult/Results/Content/MusicItem";
+    public const string SearchRow = SearchList + "/MusicItem";
+    // the lists' contents: at rest once every row has slid in and the list has stopped scrolling
+    public const string SearchList = "MusicHall/SearchResult/Results/Content";
+    public const string HallList = "MusicHall/List/Content";
+    public const string SettingsList = "Setting/settinglist";
+    public const string LanguageRows = "Setting/language/List/Content";
 
     /// <summary>
     /// The player's hands: every lane key in turn, then a short pause. A key only reaches a tile covering the line,
@@ -55,37 +60,41 @@ public static class JourneyScripts
         quit
         """;
 
-    // a coin unlock and an advert unlock both start the song they unlock; its start tile has the way back
-    public const string Hall = $"""
+    // a coin unlock (Minuet in G) and an advert unlock (Auld Lang Syne, locked by video only; the award of the
+    // failed runs has given Canon in D) both start the song they unlock; its start tile has the way back.
+    // The advert card and the leaderboard have no object that settles, so their shots keep a fixed wait.
+    public static readonly string Hall = $"""
         wait-scene MainGame 40
-        wait 1
+        wait-node hud/returnBtn
         click hud/returnBtn
         wait-scene MusicHall 20
-        wait 2.5
+        wait-node {HallList}
         screenshot 16-hall
         type minuet
-        wait 1.5
+        wait-node {SearchList}
         screenshot 17-search
+        text {SearchRow}/musicName
         click {SearchRow}/beforeunlock/Coinbtn
         wait-scene MainGame 20
-        wait 1
+        wait-node hud/returnBtn
         screenshot 18-coin-unlocked-song
         click hud/returnBtn
         wait-scene MusicHall 20
-        wait 2.5
+        wait-node {HallList}
         screenshot 19-hall-after-unlock
         type auld
-        wait 1.5
+        wait-node {SearchList}
         screenshot 20-search-auld
+        text {SearchRow}/musicName
         click {SearchRow}/beforeunlock/Playbtn
         wait 1
         screenshot 21-advert
         wait-scene MainGame 20
-        wait 1
+        wait-node hud/returnBtn
         screenshot 22-advert-unlocked-song
         click hud/returnBtn
         wait-scene MusicHall 20
-        wait 1.5
+        wait-node {HallList}
         click MusicHall/TabBar/Tab_Leaderboard
         wait 2.5
         screenshot 23-leaderboard
@@ -107,7 +116,7 @@ public static class JourneyScripts
     // the line until it is played; a few rounds of keys play it, then the heart goes again and the run fails.
     public static string FailAndRevive(int rounds) => $"""
         wait-scene MainGame 40
-        wait 1
+        wait-node hud/returnBtn
         screenshot 11-returning-start
         key Space
         wait-scene Settlement 40
@@ -139,21 +148,83 @@ public static class JourneyScripts
         quit
         """;
 
-    public const string Restart = $"""
+
+    /// <summary>What the settings list shows, printed by the game: the title, the sound row and the current language.</summary>
+    public const string PrintSettingsTexts = $"""
+        text {SettingsList}/Header/Title
+        text {SettingsList}/Rows/Sound/Label
+        text {SettingsList}/Rows/Language/Current
+        """;
+
+    /// <summary>Picks a language in the list and goes back to the settings list, once its rows are at rest.</summary>
+    public static string PickLanguage(string name, string? shot = null) => $"""
+        click {SettingsList}/Rows/Language
+        wait-node {LanguageRows}/Lang_{name}
+        {(shot == null ? "" : "screenshot " + shot)}
+        click {LanguageRows}/Lang_{name}
+        key Escape
+        wait-node {SettingsList}/Rows
+        """;
+
+    // The settings from the hall: the list in English, a shot in Thai, then Chinese; the sound switch goes off
+    // (its knob at rest at the left) and the hall is shown in Chinese.
+    public static readonly string Settings = $"""
         wait-scene MainGame 40
-        wait 1
+        wait-node hud/returnBtn
         click hud/returnBtn
         wait-scene MusicHall 20
-        wait 2.5
-        screenshot 24-restart-hall
+        wait-node {HallList}
+        wait-node MusicHall/TabBar/Tab_Settings
+        text MusicHall/TabBar/Tab_Settings/Label
+        screenshot 24-hall-english
+        click MusicHall/TabBar/Tab_Settings
+        wait-scene Settings 10
+        wait-node {SettingsList}/Rows
+        screenshot 25-settings
+        {PrintSettingsTexts}
+        {PickLanguage("Thai", "26-language-list")}
+        screenshot 27-settings-thai
+        {PrintSettingsTexts}
+        {PickLanguage("Chinese")}
+        screenshot 28-settings-chinese
+        {PrintSettingsTexts}
+        click {SettingsList}/Rows/Sound/Switch
+        wait-node {SettingsList}/Rows/Sound/Switch/Knob
+        screenshot 29-sound-off
+        click {SettingsList}/Header/Back
+        wait-scene MusicHall 10
+        wait-node {HallList}
+        wait-node MusicHall/TabBar/Tab_Settings
+        text MusicHall/TabBar/Tab_Settings/Label
+        screenshot 30-hall-chinese
+        quit
+        """;
+
+    public static readonly string Restart = $"""
+        wait-scene MainGame 40
+        wait-node hud/returnBtn
+        click hud/returnBtn
+        wait-scene MusicHall 20
+        wait-node {HallList}
+        screenshot 31-restart-hall
         type minuet
-        wait 1.5
-        screenshot 25-restart-minuet
+        wait-node {SearchList}
+        screenshot 32-restart-minuet
+        text {SearchRow}/musicName
         click MusicHall/Cancel
-        wait 1.5
+        wait-node {HallList}
         type auld
-        wait 1.5
-        screenshot 26-restart-auld
+        wait-node {SearchList}
+        screenshot 33-restart-auld
+        text {SearchRow}/musicName
+        click MusicHall/Cancel
+        wait-node MusicHall/TabBar/Tab_Settings
+        text MusicHall/TabBar/Tab_Settings/Label
+        click MusicHall/TabBar/Tab_Settings
+        wait-scene Settings 10
+        wait-node {SettingsList}/Rows
+        screenshot 34-restart-settings
+        {PrintSettingsTexts}
         quit
         """;
 }

@@ -4,9 +4,10 @@ using System.Text;
 namespace Keyfall.EndToEnd.Tests.Journey;
 
 /// <summary>
-/// A new player's first ten minutes, played in the real window with real sound, as five launches of the game on one
-/// data folder: the first launch (intro, tutorial), the first win by bot (results, the next song), the hall (search,
-/// an unlock by coins, an unlock by advert, the leaderboard), a failed run with a revive, and a restart. Each launch
+/// A new player's first ten minutes, played in the real window with real sound, as six launches of the game on one
+/// data folder: the first launch (intro, tutorial), the first win by bot (results, the next song), a failed run with
+/// a revive, the hall (search, an unlock by coins, an unlock by advert, the leaderboard), the settings (a language
+/// switch, the sound switched off), and a restart. Each launch
 /// runs once for the whole class; the tests assert on its exit, its log, the data folder and the screenshots, which
 /// stay under artifacts/e2e/ for CI.
 /// </summary>
@@ -22,8 +23,9 @@ public sealed class NewPlayerJourney : IAsyncLifetime
     public string Data { get; private set; } = "";
     public string Sink { get; private set; } = "";
     public Dictionary<string, Launch> Launches { get; } = new();
-    public WavLevels? FirstWinSound { get; private set; }
-    public string SoundProblem { get; private set; } = "";
+    /// <summary>What the sink played during a launch, by launch name; a launch missing here has its reason in <see cref="SoundProblems"/>.</summary>
+    public Dictionary<string, WavLevels> Sounds { get; } = new();
+    public Dictionary<string, string> SoundProblems { get; } = new();
     public TimeSpan Took { get; private set; }
 
     private TempDir? _dir;
@@ -51,29 +53,44 @@ public sealed class NewPlayerJourney : IAsyncLifetime
 
         await Start("first-launch", [], JourneyScripts.FirstLaunch, TimeSpan.FromSeconds(90));
 
-        SinkRecorder? rec = null;
-        string wav = Path.Combine(Shots, "first-win.wav");
-        if (SoundFactAttribute.CanRecord) rec = SinkRecorder.Start(Sink, wav);
-        else SoundProblem = SoundFactAttribute.Why;
-        await Start("first-win", ["--autoplay", "EN108"], JourneyScripts.FirstWin, TimeSpan.FromSeconds(180));
-        if (rec != null)
-        {
-            var said = rec.Stop();
-            rec.Dispose();
-            try { FirstWinSound = WavLevels.Read(wav); }
-            catch (Exception e) when (e is IOException or InvalidDataException) { SoundProblem = $"recording unreadable: {e.Message}; parec said: {said}"; }
-        }
-
+        await Recorded("first-win", ["--autoplay", "EN108"], JourneyScripts.FirstWin, TimeSpan.FromSeconds(180));
         await Start("fail-and-revive", [], JourneyScripts.FailAndRevive(JourneyScripts.ReviveRounds), TimeSpan.FromSeconds(200));
         await Start("hall", [], JourneyScripts.Hall, TimeSpan.FromSeconds(120));
-        await Start("restart", [], JourneyScripts.Restart, TimeSpan.FromSeconds(90));
+        // the settings launch is heard (the hall's song, the clicks) until its last steps turn the sound off; the restart keeps it off
+        await Recorded("settings", [], JourneyScripts.Settings, TimeSpan.FromSeconds(90));
+        await Recorded("restart", [], JourneyScripts.Restart, TimeSpan.FromSeconds(90));
         Took = clock.Elapsed;
         File.WriteAllText(Path.Combine(Shots, "journey.txt"), Summary());
     }
 
+    /// <summary>A launch with the sink recorded from its monitor (the WAV stays beside the screenshots).</summary>
+    private async Task Recorded(string name, string[] args, string script, TimeSpan timeout)
+    {
+        if (!SoundFactAttribute.CanRecord)
+        {
+            SoundProblems[name] = SoundFactAttribute.Why;
+            await Start(name, args, script, timeout);
+            return;
+        }
+        string wav = Path.Combine(Shots, name + ".wav");
+        using var rec = SinkRecorder.Start(Sink, wav);
+        await Start(name, args, script, timeout);
+        var said = rec.Stop();
+        try { Sounds[name] = WavLevels.Read(wav); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { SoundProblems[name] = $"recording unreadable: {e.Message}; parec said: {said}"; }
+    }
+
+    /// <summary>The recording of a launch; fails with the reason when there is none.</summary>
+    public WavLevels Sound(string name)
+    {
+        Assert.True(Sounds.TryGetValue(name, out var levels), SoundProblems.GetValueOrDefault(name, $"launch \"{name}\" was not recorded"));
+        return levels!;
+    }
+
     private async Task Start(string name, string[] args, string script, TimeSpan timeout)
     {
-        var file = Path.Combine(_dir!.Path, name + ".txt");
+        // the script stays beside its launch's log and screenshots
+        var file = Path.Combine(Shots, name + ".script.txt");
         File.WriteAllText(file, script);
         var clock = Stopwatch.StartNew();
         var r = await KeyfallProcess.RunAsync(
@@ -88,7 +105,8 @@ public sealed class NewPlayerJourney : IAsyncLifetime
     {
         var sb = new StringBuilder();
         foreach (var l in Launches.Values) sb.AppendLine($"{l.Name}: exit {l.Result.ExitCode}{(l.Result.TimedOut ? " (timed out)" : "")}, {l.Took.TotalSeconds:0.0} s");
-        sb.AppendLine($"sound: {(FirstWinSound?.ToString() ?? SoundProblem)}");
+        foreach (var (name, levels) in Sounds) sb.AppendLine($"sound of {name}: {levels}");
+        foreach (var (name, why) in SoundProblems) sb.AppendLine($"sound of {name}: {why}");
         sb.AppendLine($"total: {Took.TotalSeconds:0.0} s");
         return sb.ToString();
     }

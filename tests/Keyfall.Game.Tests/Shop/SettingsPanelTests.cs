@@ -25,14 +25,23 @@ public sealed class SettingsPanelTests
         h.Click($"Setting/settinglist/Rows/{row}/Switch");
         h.Host.RunFor(0.3f);
         Assert.False(SecurePrefs.GetBool(key, true));
+        // saved, not only held: the data folder's file has it while the game still runs
+        Assert.Equal(0, Saved(h, key));
         Assert.Equal((0f, 0f), (Fill(sw).SizeDelta.X, Knob(sw).AnchoredPosition.X));
         Assert.Equal(1, h.Reports("\"install\"", $"\"{analytics}\":\"off\""));
 
         h.Click($"Setting/settinglist/Rows/{row}/Switch");
         h.Host.RunFor(0.3f);
         Assert.True(SecurePrefs.GetBool(key, false));
+        Assert.Equal(1, Saved(h, key));
         Assert.Equal((139f, 55f), (Fill(sw).SizeDelta.X, Knob(sw).AnchoredPosition.X));
         Assert.Equal(1, h.Reports("\"install\"", $"\"{analytics}\":\"on\""));
+    }
+
+    private static int? Saved(ShopHarness h, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, PrefsService.FileName)));
+        return doc.RootElement.GetProperty("values").TryGetProperty(key, out var v) ? v.GetProperty("int").GetInt32() : null;
     }
 
     [Fact]
