@@ -43,57 +43,19 @@ public sealed class MotoFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A moto_server of our own on a free loopback port, with one empty bucket.</summary>
+/// <summary>The proof's moto_server launcher with this project's bucket and keys.</summary>
 public sealed class MotoServer : IDisposable
 {
     public const string AccessKey = "testing-access-key";
     public const string SecretKey = "testing-secret-key-never-logged";
-    readonly Process _process;
+    readonly Keyfall.Proof.MotoProcess _moto = new("keyfall-board-test", AccessKey, SecretKey);
 
-    public static string? Executable
-    {
-        get
-        {
-            var candidates = new List<string>();
-            if (Environment.GetEnvironmentVariable("MOTO_SERVER") is { Length: > 0 } set) candidates.Add(set);
-            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-                candidates.Add(Path.Combine(dir, "moto_server"));
-            candidates.Add("/root/.pyenv/shims/moto_server");
-            return candidates.FirstOrDefault(File.Exists);
-        }
-    }
+    public static string? Executable => Keyfall.Proof.MotoProcess.Executable;
 
-    public MotoServer()
-    {
-        var psi = new ProcessStartInfo(Executable!, "-H 127.0.0.1 -p 0")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        _process = Process.Start(psi)!;
-        var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Watch(string? line)
-        {
-            var m = line is null ? null : Regex.Match(line, @"Running on (http://127\.0\.0\.1:\d+)");
-            if (m is { Success: true }) found.TrySetResult(m.Groups[1].Value);
-        }
-        _process.OutputDataReceived += (_, e) => Watch(e.Data);
-        _process.ErrorDataReceived += (_, e) => Watch(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        var started = Task.WhenAny(found.Task, Task.Delay(TimeSpan.FromSeconds(30))).GetAwaiter().GetResult();
-        if (started != found.Task) { Dispose(); throw new InvalidOperationException("moto_server did not start"); }
-        Endpoint = found.Task.GetAwaiter().GetResult();
-        using var client = RawClient();
-        client.PutBucketAsync(Bucket).GetAwaiter().GetResult();
-    }
+    public string Endpoint => _moto.Endpoint;
+    public string Bucket => _moto.Bucket;
 
-    public string Endpoint { get; }
-    public string Bucket { get; } = "keyfall-board-test";
-
-    public StorageSettings Settings => new()
-    {
-        Kind = StorageKind.S3, Endpoint = Endpoint, Region = "us-east-1", Bucket = Bucket, AccessKey = AccessKey, SecretKey = SecretKey,
-    };
+    public StorageSettings Settings => _moto.Settings;
 
     public Dictionary<string, string> GameSettings => new()
     {
@@ -105,10 +67,5 @@ public sealed class MotoServer : IDisposable
     public AmazonS3Client RawClient() => new(new BasicAWSCredentials(AccessKey, SecretKey),
         new AmazonS3Config { ServiceURL = Endpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1" });
 
-    public void Dispose()
-    {
-        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        _process.WaitForExit(5000);
-        _process.Dispose();
-    }
+    public void Dispose() => _moto.Dispose();
 }

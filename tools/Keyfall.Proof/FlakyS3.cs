@@ -11,61 +11,6 @@ using Keyfall.Leaderboard.Storage;
 
 namespace Keyfall.Proof;
 
-/// <summary>A moto_server of our own on a free loopback port with one empty bucket; null when it is not installed.</summary>
-public sealed class MotoProcess : IDisposable
-{
-    public const string AccessKey = "proof-access-key";
-    public const string SecretKey = "proof-secret-key";
-    public const string Bucket = "keyfall-proof";
-    readonly Process _process;
-
-    public static string? Executable =>
-        new[] { Environment.GetEnvironmentVariable("MOTO_SERVER") ?? "" }
-            .Concat((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Select(d => Path.Combine(d, "moto_server")))
-            .Append("/root/.pyenv/shims/moto_server")
-            .FirstOrDefault(p => p.Length > 0 && File.Exists(p));
-
-    public MotoProcess()
-    {
-        _process = Process.Start(new ProcessStartInfo(Executable ?? throw new InvalidOperationException("moto_server is not installed"), "-H 127.0.0.1 -p 0")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        })!;
-        var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Watch(string? line)
-        {
-            var m = line is null ? null : Regex.Match(line, @"Running on (http://127\.0\.0\.1:\d+)");
-            if (m is { Success: true }) found.TrySetResult(m.Groups[1].Value);
-        }
-        _process.OutputDataReceived += (_, e) => Watch(e.Data);
-        _process.ErrorDataReceived += (_, e) => Watch(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        if (Task.WhenAny(found.Task, Task.Delay(TimeSpan.FromSeconds(30))).GetAwaiter().GetResult() != found.Task)
-        {
-            Dispose();
-            throw new InvalidOperationException("moto_server did not start");
-        }
-        Endpoint = found.Task.GetAwaiter().GetResult();
-        using var http = new HttpClient();
-        http.PutAsync(Endpoint + "/" + Bucket, new ByteArrayContent([])).GetAwaiter().GetResult().EnsureSuccessStatusCode();
-    }
-
-    public string Endpoint { get; }
-
-    public StorageSettings Settings => new()
-    {
-        Kind = StorageKind.S3, Endpoint = Endpoint, Region = "us-east-1", Bucket = Bucket, AccessKey = AccessKey, SecretKey = SecretKey,
-    };
-
-    public void Dispose()
-    {
-        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        _process.WaitForExit(5000);
-        _process.Dispose();
-    }
-}
-
 /// <summary>What the game's leaderboard did over an S3 endpoint that failed every other request.</summary>
 public sealed record FlakyS3Figures(
     int Rounds, int Requests, int ServerErrors, int Resets, int Stalls, int Uploads, int Landed, int KeptForLater,
@@ -111,8 +56,8 @@ public static class FlakyS3
         File.WriteAllText(Path.Combine(data, "device-id"), PlayerId);
         var settings = new Dictionary<string, string>
         {
-            ["Leaderboard:Storage"] = "s3", ["Leaderboard:S3:Endpoint"] = proxy.Url, ["Leaderboard:S3:Bucket"] = MotoProcess.Bucket,
-            ["Leaderboard:S3:AccessKey"] = MotoProcess.AccessKey, ["Leaderboard:S3:SecretKey"] = MotoProcess.SecretKey,
+            ["Leaderboard:Storage"] = "s3", ["Leaderboard:S3:Endpoint"] = proxy.Url, ["Leaderboard:S3:Bucket"] = moto.Bucket,
+            ["Leaderboard:S3:AccessKey"] = moto.AccessKey, ["Leaderboard:S3:SecretKey"] = moto.SecretKey,
             ["Leaderboard:S3:TimeoutSeconds"] = timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         int uploads = 0, landed = 0, kept = 0, early = 0, lost = 0, downloads = 0, taken = 0, bad = 0, hangs = 0;
