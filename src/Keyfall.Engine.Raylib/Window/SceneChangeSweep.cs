@@ -25,7 +25,7 @@ internal sealed class SceneChangeSweep(RaylibTextures textures, RaylibAudioBacke
         if (!brief) Run(scene);
     }
 
-    private void Run(string scene)
+    public void Run(string scene)
     {
         long before = Environment.WorkingSet;
         GC.Collect();
