@@ -16,15 +16,21 @@ public static class CatalogueFigures
     public static void Run()
     {
         if (FindAssets() is not { } assets) { Report.Row("catalogue real path", "skipped: assets/ not built"); return; }
-        double first = FirstCallInChild();
+        double first = FirstCallInChild(Environment.ProcessPath!, typeof(CatalogueFigures).Assembly.Location);
+        // the game ships ReadyToRun (build/package.sh): the same first call in the benchmarks published that way
+        var r2r = Path.Combine(StartupFigures.Root(), "artifacts/publish/Keyfall.Benchmarks/Keyfall.Benchmarks");
+        double firstR2R = File.Exists(r2r) ? FirstCallInChild(r2r, null) : double.NaN;
         using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = assets, EchoLog = false });
         var sizes = new[] { 2000, 20000, 200000 };
         var perSong = new List<string>();
         string at2000 = "";
+        double perSongBytes = 0;
         foreach (int n in sizes)
         {
             var json = RealShaped(assets, n);
-            var mc = new MusicCenter { ReadCatalogue = _ => json };
+            // the file's bytes, as the game reads the packed catalogue
+            var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+            var mc = new MusicCenter { ReadCatalogueBytes = _ => bytes };
             if (n == 2000)
             {
                 // warmed: past the runtime's tiering (a call count and a delay), then the median of single builds
@@ -40,13 +46,19 @@ public static class CatalogueFigures
                 }
                 times.Sort();
                 at2000 = $"median {times[times.Count / 2]:F2} ms, mean {times.Average():F2} ms of 30";
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                mc.BuildCatalogue();
+                perSongBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
             }
             int reps = n >= 200000 ? 2 : n >= 20000 ? 5 : 20;
             var (us, _) = Report.Measure(() => mc.BuildCatalogue(), 1, reps);
             perSong.Add($"{n:N0}: {us / 1000:F1} ms ({us / n:F2} µs/song)");
         }
         Report.Row("catalogue real path, 2,000 songs warmed", $"{at2000} (goal < 5 ms; was 12.7 ms, 8.7-14 ms last round)");
-        Report.Row("catalogue real path, 2,000 songs, first call in a fresh process", $"{first:F1} ms (goal < 20 ms; was 84-109 ms, 26-30 ms last round)");
+        Report.Row("catalogue real path, 2,000 songs, first call, fresh ReadyToRun process",
+            (double.IsNaN(firstR2R) ? "skipped: needs bash bench/publish.sh" : $"{firstR2R:F1} ms") + " (goal < 20 ms)");
+        Report.Row("the same in a fresh JIT process", $"{first:F1} ms (was 84-109 ms in the issue, 24-30 ms last round)");
+        Report.Row("catalogue real path, allocated per song (warmed)", $"{perSongBytes:F0} B (was 2,835 B; what the collections behind the mean must sweep)");
         Report.Row("catalogue real path, growth", string.Join("; ", perSong) + " (was 3 s at 200,000)");
     }
 
@@ -56,7 +68,8 @@ public static class CatalogueFigures
         using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = FindAssets(), EchoLog = false });
         _ = Corvid.Excel2Json.Export.TableTool.Tables; // the tables are read before the catalogue at start-up too
         var json = RealShaped(FindAssets()!, 2000);
-        var mc = new MusicCenter { ReadCatalogue = _ => json };
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        var mc = new MusicCenter { ReadCatalogueBytes = _ => bytes };
         var sw = Stopwatch.StartNew();
         mc.BuildCatalogue();
         Console.WriteLine($"first {sw.Elapsed.TotalMilliseconds:F2}");
@@ -81,11 +94,10 @@ public static class CatalogueFigures
         return sb.Append(']').ToString();
     }
 
-    private static double FirstCallInChild()
+    private static double FirstCallInChild(string exe, string? assembly)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        var self = typeof(CatalogueFigures).Assembly.Location;
-        if (!Environment.ProcessPath!.EndsWith("Keyfall.Benchmarks", StringComparison.Ordinal)) psi.ArgumentList.Add(self);
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (assembly != null && !exe.EndsWith("Keyfall.Benchmarks", StringComparison.Ordinal)) psi.ArgumentList.Add(assembly);
         psi.ArgumentList.Add(FirstCallVerb);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();

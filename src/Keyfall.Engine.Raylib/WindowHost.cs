@@ -209,10 +209,21 @@ public sealed class WindowHost : IDisposable
         while (Stopwatch.GetTimestamp() < deadline) Thread.Yield();
     }
 
+    /// <summary>A file to write, when the run ends, the phases of every frame that allocated (a diagnostic run).</summary>
+    public const string TraceVariable = "KEYFALL_ALLOC_TRACE";
+    /// <summary>"1": the trace adds the runtime's allocation samples (type names; one per about 100 KB).</summary>
+    public const string TraceTypesVariable = "KEYFALL_ALLOC_TRACE_TYPES";
+    private FrameAllocationProbe? _probe;
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
     public void Run(long maxFrames = 0)
     {
         StartPacing();
+        if (Environment.GetEnvironmentVariable(TraceVariable) is { Length: > 0 })
+        {
+            _probe = new FrameAllocationProbe(sampleTypes: Environment.GetEnvironmentVariable(TraceTypesVariable) == "1");
+            Context.AllocationProbe = _probe;
+        }
         long lastTicks = Stopwatch.GetTimestamp(), startTicks = lastTicks;
         double now = 0;
         long frame = 0;
@@ -224,6 +235,7 @@ public sealed class WindowHost : IDisposable
             lastTicks = ticks;
             now += dt;
             Stats.BeginUpdate();
+            _probe?.Restart();
             Context.Scaler.SetWindowSize(new Vector2(GetScreenWidth(), GetScreenHeight()));
             bool focused = IsWindowFocused() && !IsWindowMinimized();
             if (focused != _focused)
@@ -236,14 +248,17 @@ public sealed class WindowHost : IDisposable
                 _window.QueueScreenshot(Path.Combine(_window.Options.ScreenshotDir ?? Directory.GetCurrentDirectory(), $"keyfall-{frame:D6}.png"));
             _poll.Poll(_window.Letterbox, _input.For(Context.Input));
             _window.BeginFrame(clear: false);
+            _probe?.Mark(FrameAllocationProbe.Phase.HostInput);
             Context.Tick(now);
             _text.EndFrame();
+            _probe?.Mark(FrameAllocationProbe.Phase.TextCache);
             Stats.BeginDrawAt(_renderer.LastRenderMs);
             _window.EndFrameCanvas();
             double since = Context.Clock.UnscaledNow - _pulseStart;
             _window.PulseStrength = since < _pulseLength ? (float)(1 - since / _pulseLength) : 0;
             Stats.EndFrame(_renderer.LastFrameRasterised);
             _window.Present();
+            _probe?.Mark(FrameAllocationProbe.Phase.Present);
             if (_startup is { Done: false } st && Context.Scenes.Active?.Name == st.Scene)
             {
                 Console.WriteLine(st.Finish());
@@ -253,7 +268,20 @@ public sealed class WindowHost : IDisposable
             else if (_startup is { Done: false } && frame < 3)
                 _startup.Mark($"{(frame == 0 ? "first frame" : $"frame {frame + 1}")} (of it drawing {_renderer.LastRenderMs:F0} ms, scene \"{Context.Scenes.Active?.Name}\")");
             Pace();
+            if (_probe != null)
+            {
+                _probe.Mark(FrameAllocationProbe.Phase.Pace);
+                _probe.EndFrame(Context.Clock.FrameCount, _renderer.LastFrameRasterised);
+            }
             frame++;
+        }
+        if (_probe != null && Environment.GetEnvironmentVariable(TraceVariable) is { Length: > 0 } tracePath)
+        {
+            try { _probe.Write(tracePath); Log.Info($"window: frames that allocated written to {tracePath}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"window: {TraceVariable} not written: {e.Message}"); }
+            Context.AllocationProbe = null;
+            _probe.Dispose();
+            _probe = null;
         }
         double seconds = (Stopwatch.GetTimestamp() - startTicks) / (double)Stopwatch.Frequency;
         MeanFps = seconds > 0 ? frame / seconds : 0;

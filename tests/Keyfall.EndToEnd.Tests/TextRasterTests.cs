@@ -106,6 +106,33 @@ public class TextRasterTests(TextFixture fx) : IClassFixture<TextFixture>
     }
 
     [Fact]
+    public void A_resident_text_outlasts_idle_stretches_and_the_sweeps_allocate_nothing()
+    {
+        int releases = 0;
+        using var cache = new TextCache<int>(fx.Engine, _ => 1, _ => releases++)
+            { MaxIdleFrames = 10, RecurringIdleFrames = 50, ResidentIdleFrames = 200, SweepInterval = 1 };
+        cache.Get("7", Body, resident: true);
+        cache.Get("x", Body);
+        for (int f = 0; f < 100; f++) cache.EndFrame();
+        Assert.Equal(1, releases); // "x" went; the digit stays past both shorter limits
+        Assert.Equal(1, cache.Stats.Entries);
+        for (int f = 0; f < 150; f++) cache.EndFrame();
+        Assert.Equal(0, cache.Stats.Entries);
+
+        // sweeps that release more texts than the cache remembers as released allocate nothing, the first ones too
+        long swept = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 600; i++) cache.Get($"r{round} {i}", Body);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 20; f++) cache.EndFrame();
+            swept += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, cache.Stats.Entries);
+        Assert.Equal(0, swept);
+    }
+
+    [Fact]
     public void Rasterised_text_has_ink_inside_the_padded_block()
     {
         var layout = fx.Engine.Layout("Keyfall ทดสอบ 测试", Body with { Shadow = true });

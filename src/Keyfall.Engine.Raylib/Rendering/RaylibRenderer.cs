@@ -37,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True when the last frame rasterised a text (one-off work, not steady state).</summary>
     public bool LastFrameRasterised { get; private set; }
     public int LastCommandCount { get; private set; }
+    public long TextsRasterised => _texts.Stats.Misses;
 
     public void Render(DrawList frame)
     {
@@ -111,17 +112,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (string.IsNullOrEmpty(c.Text)) return;
         var tint = ToRl(c.Color);
         if (tint.A == 0) return;
-        var st = c.TextStyle;
-        uint outline = 0, baked = 0;
-        if (st.HasOutline)
-        {
-            // the outline keeps its own colour, so the fill colour is baked in and only alpha tints
-            outline = Pack(st.OutlineColor);
-            baked = Pack(c.Color with { A = 1 }) | 1;
-            tint = new RlColor((byte)255, (byte)255, (byte)255, tint.A);
-        }
-        var style = new RasterStyle(st.Size, st.Bold, Shadow: st.Shadow, OutlineRgba: outline, BakedRgba: baked);
-        var entry = _texts.Get(c.Text, style);
+        var style = RasterOf(c.TextStyle, c.Color);
+        // the outline keeps its own colour, so the fill colour is baked in and only alpha tints
+        if (c.TextStyle.HasOutline) tint = new RlColor((byte)255, (byte)255, (byte)255, tint.A);
+        var entry = _texts.Get(c.Text, style, c.TextResident);
         var r = entry.Raster;
         var rect = c.Rect;
         float lw = r.Layout.Width, lh = r.Layout.Height;
@@ -142,6 +136,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         var q = Quad.FromRect(new Rect(left, bottom, r.Width, r.Height), c.Rotation, c.Origin);
         draw.Quad(entry.Handle.Id, Corners(q), Vector2.Zero, Vector2.One, tint);
+    }
+
+    private static RasterStyle RasterOf(in TextStyle st, Color color)
+    {
+        uint outline = 0, baked = 0;
+        if (st.HasOutline)
+        {
+            outline = Pack(st.OutlineColor);
+            baked = Pack(color with { A = 1 }) | 1;
+        }
+        return new RasterStyle(st.Size, st.Bold, Shadow: st.Shadow, OutlineRgba: outline, BakedRgba: baked);
+    }
+
+    public void PrepareText(string text, in TextStyle style, Color color, bool resident)
+    {
+        if (!string.IsNullOrEmpty(text)) _texts.Get(text, RasterOf(style, color), resident);
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);

@@ -90,6 +90,8 @@ public sealed class RaylibTextures : Keyfall.Engine.Rendering.ITextureFactory
         return n;
     }
 
+    public void Prepare(Texture2D texture) => Resolve(texture);
+
     /// <summary>The GPU texture of an engine texture, uploaded (again) when new or changed; null when released.</summary>
     internal GpuTexture? Resolve(Texture2D texture)
     {

@@ -13,7 +13,6 @@ public sealed class SkiaTextService : ITextService
 {
     private readonly LineShaper _layout;
     private readonly Dictionary<TextLayoutKey, (float Width, long LastUsed)> _widths = new();
-    private readonly List<TextLayoutKey> _sweep = new();
     private long _frame;
 
     public int MaxIdleFrames { get; set; } = 600;
@@ -49,10 +48,8 @@ public sealed class SkiaTextService : ITextService
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        _sweep.Clear();
+        // removing while walking is allowed for a dictionary, and a list of keys to remove would grow in play
         foreach (var (k, v) in _widths)
-            if (_frame - v.LastUsed > MaxIdleFrames) _sweep.Add(k);
-        foreach (var k in _sweep) _widths.Remove(k);
-        _sweep.Clear();
+            if (_frame - v.LastUsed > MaxIdleFrames) _widths.Remove(k);
     }
 }

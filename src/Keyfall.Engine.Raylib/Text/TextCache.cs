@@ -29,6 +29,7 @@ public sealed class TextCache<THandle> : IDisposable
         internal long LastUsed;
         internal int Bytes;
         internal bool Recurring;
+        internal bool Resident;
     }
 
     private sealed class LayoutEntry
@@ -43,7 +44,6 @@ public sealed class TextCache<THandle> : IDisposable
     private readonly Action<THandle> _release;
     private readonly Dictionary<TextKey, Entry> _entries = new();
     private readonly Dictionary<TextKey, LayoutEntry> _layouts = new();
-    private readonly List<TextKey> _sweep = new();
     private readonly List<KeyValuePair<TextKey, Entry>> _lru = new();
     private TextCacheStats _stats;
     private long _frame;
@@ -54,6 +54,8 @@ public sealed class TextCache<THandle> : IDisposable
     /// rasterising it again every few seconds would allocate in steady play.
     /// </summary>
     public int RecurringIdleFrames { get; set; } = 60 * 60;
+    /// <summary>Idle frames allowed to a text its label marks resident (a score's digits): longer than a song.</summary>
+    public int ResidentIdleFrames { get; set; } = 60 * 60 * 5;
     private const int RememberReleased = 512;
     private readonly HashSet<TextKey> _released = new(RememberReleased);
     private readonly Queue<TextKey> _releasedOrder = new(RememberReleased);
@@ -87,12 +89,13 @@ public sealed class TextCache<THandle> : IDisposable
     }
 
     /// <summary>The rasterised, uploaded text; rasterises on first use.</summary>
-    public Entry Get(string text, in RasterStyle style)
+    public Entry Get(string text, in RasterStyle style, bool resident = false)
     {
         var key = new TextKey(text, style);
         if (_entries.TryGetValue(key, out var e))
         {
             e.LastUsed = _frame;
+            e.Resident |= resident;
             _stats.Hits++;
             return e;
         }
@@ -101,7 +104,7 @@ public sealed class TextCache<THandle> : IDisposable
         if (_layouts.Remove(key, out var l)) layout = l.Layout;
         else layout = _layout.Layout(text, style);
         var raster = _raster.Rasterize(layout, style, pooled: true);
-        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.ByteCount, Recurring = _released.Contains(key) };
+        e = new Entry { Raster = raster, Handle = _upload(raster), LastUsed = _frame, Bytes = raster.ByteCount, Recurring = _released.Contains(key), Resident = resident };
         raster.ReleasePixels(); // the texture has them
 
         _entries[key] = e;
@@ -114,14 +117,11 @@ public sealed class TextCache<THandle> : IDisposable
     {
         _frame++;
         if (_frame % SweepInterval != 0 && _stats.Bytes <= ByteBudget) return;
-        _sweep.Clear();
+        // removed while walked (a dictionary allows it): a list of keys to remove would grow in play
         foreach (var (k, e) in _entries)
-            if (_frame - e.LastUsed > (e.Recurring ? RecurringIdleFrames : MaxIdleFrames)) _sweep.Add(k);
-        foreach (var k in _sweep) Evict(k);
-        _sweep.Clear();
+            if (_frame - e.LastUsed > IdleLimit(e)) Evict(k);
         foreach (var (k, l) in _layouts)
-            if (_frame - l.LastUsed > MaxIdleFrames) _sweep.Add(k);
-        foreach (var k in _sweep) _layouts.Remove(k);
+            if (_frame - l.LastUsed > MaxIdleFrames) _layouts.Remove(k);
         if (_stats.Bytes > ByteBudget)
         {
             _lru.Clear();
@@ -136,6 +136,8 @@ public sealed class TextCache<THandle> : IDisposable
         }
     }
 
+    private long IdleLimit(Entry e) => e.Resident ? ResidentIdleFrames : e.Recurring ? RecurringIdleFrames : MaxIdleFrames;
+
     private void Evict(TextKey key)
     {
         if (!_entries.Remove(key, out var e)) return;
@@ -144,8 +146,9 @@ public sealed class TextCache<THandle> : IDisposable
         _release(e.Handle);
         if (_released.Add(key))
         {
+            // the oldest is forgotten before the queue outgrows the capacity it was made with
+            if (_releasedOrder.Count >= RememberReleased) _released.Remove(_releasedOrder.Dequeue());
             _releasedOrder.Enqueue(key);
-            if (_releasedOrder.Count > RememberReleased) _released.Remove(_releasedOrder.Dequeue());
         }
     }
 

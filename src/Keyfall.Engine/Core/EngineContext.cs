@@ -117,27 +117,43 @@ public sealed class EngineContext : IDisposable
         if (prevSync != MainThread) SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
+            var p = AllocationProbe;
             Clock.Advance(now);
             long frame = Clock.FrameCount;
             Input.BeginFrame(frame, Events);
             Events.UpdateHover();
+            p?.Mark(FrameAllocationProbe.Phase.Input);
             Raise(FrameStarted);
+            p?.Mark(FrameAllocationProbe.Phase.FrameStarted);
             MainThread.RunPending();
+            p?.Mark(FrameAllocationProbe.Phase.Posted);
             Timers.Step();
+            p?.Mark(FrameAllocationProbe.Phase.Timers);
             Coroutines.Step();
+            p?.Mark(FrameAllocationProbe.Phase.Coroutines);
             World.RunStarts(frame);
-            World.RunUpdates(frame);
+            p?.Mark(FrameAllocationProbe.Phase.Starts);
+            World.RunUpdates(frame, p);
+            p?.Mark(FrameAllocationProbe.Phase.Updates);
             Tweens.Step();
+            p?.Mark(FrameAllocationProbe.Phase.Tweens);
             World.RunLateUpdates(frame);
+            p?.Mark(FrameAllocationProbe.Phase.LateUpdates);
             Coroutines.StepEndOfFrame();
+            p?.Mark(FrameAllocationProbe.Phase.EndOfFrame);
             World.FlushDestroys();
             Scenes.ApplyPending();
             Tweens.RemoveDead();
+            p?.Mark(FrameAllocationProbe.Phase.Destroys);
             Layout.Run();
+            p?.Mark(FrameAllocationProbe.Phase.Layout);
             Drawing.Build(Frame);
+            p?.Mark(FrameAllocationProbe.Phase.DrawBuild);
             try { Host.Renderer.Render(Frame); }
             catch (Exception ex) { Log.Exception(ex, "renderer"); }
+            p?.Mark(FrameAllocationProbe.Phase.Render);
             Raise(FrameEnded);
+            p?.Mark(FrameAllocationProbe.Phase.FrameEnded);
         }
         finally
         {
@@ -147,6 +163,8 @@ public sealed class EngineContext : IDisposable
     }
 
     private bool _inTick;
+    /// <summary>When set, every phase of a frame reports what it allocated (a diagnostic run).</summary>
+    public FrameAllocationProbe? AllocationProbe { get; set; }
     /// <summary>True while a frame runs.</summary>
     public bool InFrame => _inTick;
 

@@ -49,13 +49,18 @@ internal sealed class World(EngineContext ctx)
         if (any) _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyedFlag);
     }
 
-    public void RunUpdates(long frame)
+    public void RunUpdates(long frame, FrameAllocationProbe? probe = null)
     {
         int n = Snapshot(_updates);
         for (int i = 0; i < n; i++)
         {
             var c = _walk[i];
-            if (c.Started && Eligible(c, frame)) c.RunUpdate();
+            if (!c.Started || !Eligible(c, frame)) continue;
+            if (probe == null) { c.RunUpdate(); continue; }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            c.RunUpdate();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) probe.Blame(c.GetType(), bytes);
         }
         Array.Clear(_walk, 0, n);
     }

@@ -27,6 +27,8 @@ public sealed record HeadlessOptions
     /// <summary>Installs the engine services (off for pure engine unit tests that need none).</summary>
     public bool InstallServices { get; init; } = true;
     public int TargetFrameRate { get; init; } = 60;
+    /// <summary>A texture factory in place of a GPU host's (tests that follow when pictures are readied); none by default.</summary>
+    public ITextureFactory? Textures { get; init; }
 }
 
 /// <summary>
@@ -52,7 +54,7 @@ public sealed partial class HeadlessHost : IDisposable
         var platform = new HeadlessPlatform(o.SystemLanguage, o.CountryCode, o.Reachability, dataDir);
         Renderer = new RecordingRenderer();
         TextService = new HeadlessTextService();
-        var host = new HostServices { Renderer = Renderer, Text = TextService, Platform = platform, Headless = true, Textures = null };
+        var host = new HostServices { Renderer = Renderer, Text = TextService, Platform = platform, Headless = true, Textures = o.Textures };
         var settings = o.Settings ?? new Dictionary<string, string>();
         var app = new AppInfo
         {

@@ -40,16 +40,58 @@ public static class HttpTransfer
     /// <summary>Connecting alone never takes longer than this, even without a request time-out.</summary>
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(15);
 
-    static readonly Lazy<HttpClient> Shared = new(() => new HttpClient(new SocketsHttpHandler
+    static readonly Pool Shared = new();
+
+    /// <summary>
+    /// The client and the transfers running on it. While the handler holds a pooled connection its scavenging
+    /// timer wakes every 15 s on a pool thread and allocates, so <see cref="DropIdleConnections"/> lets a caller
+    /// about to start steady work (a song) close them when nothing is being transferred.
+    /// </summary>
+    sealed class Pool
     {
-        ConnectTimeout = ConnectTimeout,
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        UseCookies = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,   // each request carries its own
-    });
+        readonly object _gate = new();
+        HttpClient? _client;
+        int _running;
+
+        public HttpClient Take()
+        {
+            lock (_gate)
+            {
+                _running++;
+                return _client ??= new HttpClient(new SocketsHttpHandler
+                {
+                    ConnectTimeout = ConnectTimeout,
+                    AutomaticDecompression = DecompressionMethods.All,
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+                    UseCookies = false,
+                })
+                {
+                    Timeout = Timeout.InfiniteTimeSpan,   // each request carries its own
+                };
+            }
+        }
+
+        public void Done() { lock (_gate) _running--; }
+
+        public bool Drop()
+        {
+            HttpClient old;
+            lock (_gate)
+            {
+                if (_running > 0 || _client == null) return false;
+                old = _client;
+                _client = null;
+            }
+            old.Dispose();
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Closes the kept-alive connections when no transfer is running (the next transfer connects again); false
+    /// when one is running or none was open. Steady play calls it as a song starts.
+    /// </summary>
+    public static bool DropIdleConnections() => Shared.Drop();
 
     public static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase).AsReadOnly();
@@ -100,6 +142,13 @@ public static class HttpTransfer
 
     static async Task<TransferOutcome> SendHttpAsync(Uri uri, TransferRequest request, TransferProgress progress, CancellationToken ct)
     {
+        var client = Shared.Take();
+        try { return await SendHttpAsync(client, uri, request, progress, ct).ConfigureAwait(false); }
+        finally { Shared.Done(); }
+    }
+
+    static async Task<TransferOutcome> SendHttpAsync(HttpClient client, Uri uri, TransferRequest request, TransferProgress progress, CancellationToken ct)
+    {
         using var message = new HttpRequestMessage(request.Body is null ? HttpMethod.Get : HttpMethod.Post, uri);
         if (request.Body is not null)
         {
@@ -120,7 +169,7 @@ public static class HttpTransfer
             }
         }
 
-        using var response = await Shared.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         long code = (long)response.StatusCode;
         // 204 and 304 carry no body whatever length they state
         if (response.Content.Headers.ContentLength is long length && code is not (204 or 304)) progress.SetExpected(length);

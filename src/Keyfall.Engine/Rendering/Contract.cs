@@ -90,6 +90,8 @@ public struct DrawCommand
     public string? Text;
     public TextStyle TextStyle;
     public TextAlign Alignment;
+    /// <summary>Text commands: the host keeps the picture while it is not drawn (<see cref="UI.Text.Resident"/>).</summary>
+    public bool TextResident;
     /// <summary>The object that emitted the command (tests look draws up by object).</summary>
     public GameObject? Owner;
 
@@ -100,7 +102,9 @@ public struct DrawCommand
 /// <summary>The commands of one frame, in draw order, plus the canvas-to-window mapping.</summary>
 public sealed class DrawList
 {
-    private DrawCommand[] _items = new DrawCommand[256];
+    // room for a busy play field (tiles, particles, digits): a frame that first needs more grows the array, 200 B a
+    // command, and a song's busiest moment did that in a steady frame at 256
+    private DrawCommand[] _items = new DrawCommand[1024];
     public int Count { get; private set; }
     public ReadOnlySpan<DrawCommand> Commands => new(_items, 0, Count);
     public ref DrawCommand this[int i] => ref _items[i];
@@ -128,6 +132,10 @@ public sealed class DrawList
 public interface IRenderer
 {
     void Render(DrawList frame);
+    /// <summary>Texts rasterised so far (a new string's picture): frames that made one are not steady frames.</summary>
+    long TextsRasterised => 0;
+    /// <summary>Rasterises a text run now rather than at its first draw (a host without a raster cache ignores it).</summary>
+    void PrepareText(string text, in TextStyle style, Color color, bool resident) { }
 }
 
 /// <summary>Implemented by a host: measures text (and rasterises it when drawing).</summary>
@@ -146,6 +154,8 @@ public interface ITextureFactory
     byte[]? Decode(byte[] encoded, out int width, out int height);
     /// <summary>Frees whatever the host created for the texture (GPU memory). Called from the main thread.</summary>
     void Release(Texture2D texture);
+    /// <summary>Makes the host's copy now instead of at first draw (a scene readies what it shows later in play). Main thread.</summary>
+    void Prepare(Texture2D texture) { }
 }
 
 /// <summary>Implemented by a host: facts about the machine.</summary>

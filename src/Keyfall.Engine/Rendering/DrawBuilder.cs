@@ -208,7 +208,7 @@ internal sealed class DrawBuilder(EngineContext ctx)
         _list.RemoveLast();
     }
 
-    public void AddText(GameObject owner, string text, in TextStyle style, Rect rect, Color color, TextAlign align, in Space space)
+    public void AddText(GameObject owner, string text, in TextStyle style, Rect rect, Color color, TextAlign align, in Space space, bool resident = false)
     {
         if (!rect.Overlaps(CurrentClip)) return;
         ref var c = ref _list.Add();
@@ -217,6 +217,7 @@ internal sealed class DrawBuilder(EngineContext ctx)
         c.TextStyle = style;
         c.Color = color;
         c.Alignment = align;
+        c.TextResident = resident;
         c.Owner = owner;
         c.FillAmount = 1;
         Place(ref c, rect, space);

@@ -76,6 +76,15 @@ public sealed class Texture2D
         Version++;
     }
 
+    /// <summary>
+    /// Has the host make its copy now rather than at the first frame that draws it: an upload decodes and allocates,
+    /// which a picture first shown in play (a colour change, a combo badge) would otherwise do in a steady frame.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!IsReleased) EngineContext.CurrentOrNull?.Host.Textures?.Prepare(this);
+    }
+
     /// <summary>Frees the host's copy; the texture must not be drawn afterwards.</summary>
     public void Release()
     {

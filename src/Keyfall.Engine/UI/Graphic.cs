@@ -78,12 +78,13 @@ public class Image : Graphic
     }
 
     /// <summary>
-    /// Makes the generated sprite of a rounded or gradient fill now, so that the first frame that draws the image
-    /// (a hidden panel shown in play) does not make it.
+    /// Makes the generated sprite of a rounded or gradient fill, and the host's copy of it (a few kilobytes), now, so
+    /// that the first frame that draws the image (a hidden panel shown in play) does neither. A given sprite is left
+    /// to its first draw: readying every picture of a scene would hold those never shown.
     /// </summary>
     public void PrepareShape()
     {
-        if (Sprite == null && (Gradient != null || CornerRadius > 0)) AutoSprite();
+        if (Sprite == null && (Gradient != null || CornerRadius > 0)) AutoSprite().Texture.Prepare();
     }
 
     public void SetNativeSize()

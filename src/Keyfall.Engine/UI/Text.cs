@@ -33,6 +33,11 @@ public class Text : Graphic
     public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _styleVersion++; } } }
     public TextAlign Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; _styleVersion++; } } }
     public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _styleVersion++; } } }
+    /// <summary>
+    /// The host keeps this text's picture while it is not drawn (for a few minutes): for texts that come and go in
+    /// play, such as a score's digits, so each is rasterised once rather than again after every pause.
+    /// </summary>
+    public bool Resident { get; set; }
     public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; _styleVersion++; } } }
     public TextOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; _styleVersion++; } } }
     /// <summary>Multiplier of the font's line height.</summary>
@@ -71,6 +76,16 @@ public class Text : Graphic
         _layout.Ensure(this, svc, size.X, size.Y, _styleVersion, forPreferred: false);
     }
 
+    /// <summary>
+    /// Lays the text out at <paramref name="size"/> and has the host rasterise it now, so the first frame that shows
+    /// it (a digit's first appearance in a score) makes no picture.
+    /// </summary>
+    public void PrepareRaster(Vector2 size)
+    {
+        Prepare(size);
+        _layout.PrepareRaster(EngineContext.Current.Host.Renderer, DrawColor(1), Resident);
+    }
+
     /// <summary>Font size actually used after "best fit" shrinking.</summary>
     public float EffectiveFontSize => _layout.EffectiveSize == 0 ? _fontSize : _layout.EffectiveSize;
     /// <summary>Number of laid-out lines at the current rect.</summary>
@@ -92,7 +107,7 @@ public class Text : Graphic
         if (color.A <= 0.001f) return;
         var svc = b.TextService;
         _layout.Ensure(this, svc, space.Size.X, space.Size.Y, _styleVersion, forPreferred: false);
-        _layout.Emit(b, GameObject, space, color, _alignment);
+        _layout.Emit(b, GameObject, space, color, _alignment, Resident);
     }
 
     public override void CloneInto(Component target, CloneMap map)
@@ -100,7 +115,7 @@ public class Text : Graphic
         base.CloneInto(target, map);
         var t = (Text)target;
         t._content = _content; t._fontSize = _fontSize; t._bold = _bold; t._richText = _richText; t._wrap = _wrap; t._shadow = _shadow;
-        t._alignment = _alignment; t._overflow = _overflow; t._lineSpacing = _lineSpacing; t._outline = _outline; t._styleVersion++;
+        t._alignment = _alignment; t._overflow = _overflow; t._lineSpacing = _lineSpacing; t._outline = _outline; t.Resident = Resident; t._styleVersion++;
     }
 
     public override string ToString() => "Text \"" + _content + "\" on " + (GameObjectOrNull?.Path ?? "?");
@@ -396,7 +411,12 @@ internal sealed class TextLayout
 
     private static bool IsClosingPunct(char c) => c is ',' or '.' or '!' or '?' or ':' or ';' or ')' or '，' or '。' or '！' or '？' or '、' or '：' or '；' or '）' or '」' or '》';
 
-    public void Emit(DrawBuilder b, GameObject owner, in Space space, Color color, TextAlign align)
+    public void PrepareRaster(IRenderer renderer, Color color, bool resident)
+    {
+        foreach (var run in _runs) renderer.PrepareText(run.Text, run.Style, run.Color ?? color, resident);
+    }
+
+    public void Emit(DrawBuilder b, GameObject owner, in Space space, Color color, TextAlign align, bool resident = false)
     {
         int a = (int)align;
         int hAlign = a % 3, vAlign = a / 3; // vAlign 0 upper, 1 middle, 2 lower
@@ -416,7 +436,7 @@ internal sealed class TextLayout
                 var world = new Rect(space.Origin.X + local.X * scale.X, space.Origin.Y + local.Y * scale.Y, local.Width * scale.X, local.Height * scale.Y);
                 // A colour tag replaces the label's colour; the label's alpha (fades, groups) still applies.
                 var c = run.Color.HasValue ? run.Color.Value * new Color(1, 1, 1, color.A) : color;
-                b.AddText(owner, run.Text, run.Style, world, c, align, space);
+                b.AddText(owner, run.Text, run.Style, world, c, align, space, resident);
             }
         }
     }

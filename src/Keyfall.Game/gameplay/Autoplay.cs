@@ -28,8 +28,9 @@ public sealed class AutoplayReport
     public double songSeconds, wallSeconds;
     /// <summary>Bytes allocated per steady frame by every thread of the process, and by the main thread alone.</summary>
     public double bytesAllocatedPerFrame, bytesAllocatedMainThreadPerFrame;
-    /// <summary>Steady frames; those that allocated on any thread; those with an analytics report or idle-song release, and their bytes.</summary>
-    public long steadyFrames, allocatingFrames, eventFrames, eventFrameBytes;
+    /// <summary>Steady frames; those that allocated on any thread; those with an analytics report or idle-song release, and their bytes;
+    /// those that rasterised a text not drawn before (or not for minutes), and their bytes.</summary>
+    public long steadyFrames, allocatingFrames, eventFrames, eventFrameBytes, rasterFrames, rasterFrameBytes;
     /// <summary>The process's working set and managed heap when the run ended, in MiB.</summary>
     public double workingSetMiB, managedHeapMiB;
     /// <summary>The window host's native side when the run ended: the C heap in use, its main arena's resident pages
@@ -68,6 +69,8 @@ public sealed class AutoplayReport
             w.WriteNumber("allocatingFrames", allocatingFrames);
             w.WriteNumber("eventFrames", eventFrames);
             w.WriteNumber("eventFrameBytes", eventFrameBytes);
+            w.WriteNumber("rasterFrames", rasterFrames);
+            w.WriteNumber("rasterFrameBytes", rasterFrameBytes);
             w.WriteNumber("workingSetMiB", Math.Round(workingSetMiB, 1));
             w.WriteNumber("managedHeapMiB", Math.Round(managedHeapMiB, 1));
             w.WriteNumber("cHeapInUseMiB", Math.Round(cHeapInUseMiB, 1));
@@ -147,10 +150,11 @@ public sealed class AutoplayBot : Component
     // frame by frame: the bytes since the bot's previous update are one whole frame of the process
     private long _lastAll, _lastMain;
     private int _lastEvents, _lastReleases;
-    private long _allocatingFrames, _eventFrames, _eventBytes;
+    private long _allocatingFrames, _eventFrames, _eventBytes, _rasterFrames, _rasterBytes, _lastRasterised;
 
     private void EndSteady()
     {
+        EngineContext.Current.AllocationProbe?.Note("steady play ended");
         _steadyEnded = true;
         _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
         _steadyAll = GC.GetTotalAllocatedBytes(true) - _steadyStartAll;
@@ -158,14 +162,17 @@ public sealed class AutoplayBot : Component
 
     /// <summary>
     /// Sorts the frame just ended: the two jobs that allocate by nature inside play, an analytics event (the frame-rate
-    /// report, once a run) and the catalogue's once-a-minute release of idle songs, are told apart, not averaged in.
+    /// report, once a run) and the catalogue's once-a-minute release of idle songs, are told apart, not averaged in;
+    /// so is a frame that rasterised a text (a new string's picture is made once, by design), counted on its own.
     /// </summary>
     private void CountFrame(MainGameManager m)
     {
         long all = GC.GetTotalAllocatedBytes(true), main = GC.GetAllocatedBytesForCurrentThread();
         int events = m.analytics.EventsSent, releases = PlayServices.IdleReleases();
         long bytes = all - _lastAll;
-        if (events != _lastEvents || releases != _lastReleases) { _eventFrames++; _eventBytes += bytes; }
+        long rasterised = EngineContext.Current.Host.Renderer.TextsRasterised;
+        if (events != _lastEvents || releases != _lastReleases) { _eventFrames++; _eventBytes += bytes; EngineContext.Current.AllocationProbe?.Note("event frame"); }
+        else if (rasterised != _lastRasterised) { _rasterFrames++; _rasterBytes += bytes; }
         else if (bytes != 0) _allocatingFrames++;
         MarkFrame(m, all, main);
     }
@@ -175,6 +182,7 @@ public sealed class AutoplayBot : Component
         (_lastAll, _lastMain) = (all, main);
         _lastEvents = m.analytics.EventsSent;
         _lastReleases = PlayServices.IdleReleases();
+        _lastRasterised = EngineContext.Current.Host.Renderer.TextsRasterised;
     }
     private readonly Stopwatch _wall = new();
     private long? _preloadWaitSince;
@@ -208,6 +216,7 @@ public sealed class AutoplayBot : Component
         {
             _steady = true; _steadyStartBytes = GC.GetAllocatedBytesForCurrentThread(); _steadyStartAll = GC.GetTotalAllocatedBytes(true); _steadyFrames = 0;
             MarkFrame(m, _steadyStartAll, _steadyStartBytes);
+            EngineContext.Current.AllocationProbe?.Note("steady play starts");
         }
         else if (_steady && playing && !_steadyEnded) { _steadyFrames++; CountFrame(m); }
         else if (_steady && !playing && !_steadyEnded && _steadyFrames > 0) EndSteady();
@@ -282,6 +291,8 @@ public sealed class AutoplayBot : Component
             allocatingFrames = _allocatingFrames,
             eventFrames = _eventFrames,
             eventFrameBytes = _eventBytes,
+            rasterFrames = _rasterFrames,
+            rasterFrameBytes = _rasterBytes,
             workingSetMiB = Environment.WorkingSet / 1048576.0,
             managedHeapMiB = GC.GetTotalMemory(false) / 1048576.0,
             cHeapInUseMiB = native.CHeapInUseMiB,

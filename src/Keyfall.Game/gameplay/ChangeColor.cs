@@ -57,7 +57,7 @@ public sealed class ChangeColor : Component
     public void SetBg(SkinId skin)
     {
         skinId = skin;
-        for (int v = 0; v < 3; v++) images[v] = SkinInfo.GetSkin(skin, v + 1);
+        for (int v = 0; v < 3; v++) (images[v] = SkinInfo.GetSkin(skin, v + 1)).Prepare();
         if (holder == null) return;
         for (int v = 0; v < 3; v++)
         {
@@ -67,6 +67,7 @@ public sealed class ChangeColor : Component
                 var (t, b) = Backgrounds[(int)skin, v];
                 img.Gradient = new Gradient(t, b);
                 img.Color = Color.White;
+                img.PrepareShape(); // a parked background is first drawn at its colour change, in play
             }
         }
     }

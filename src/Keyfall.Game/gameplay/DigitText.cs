@@ -40,7 +40,8 @@ public sealed class DigitText : Component
                 var g = new GameObject(DigitStrings[d], slot);
                 g.Transform.Stretch();
                 _digits[s][d] = MakeText(g, DigitStrings[d]);
-                _digits[s][d].Prepare(slot.Transform.SizeDelta);
+                // rasterised now: a digit's first showing in play would otherwise make its picture in a steady frame
+                _digits[s][d].PrepareRaster(slot.Transform.SizeDelta);
                 g.SetActive(false);
             }
             _shown[s] = -1;
@@ -50,7 +51,7 @@ public sealed class DigitText : Component
             var p = new GameObject("prefix", GameObject);
             Place(p, FontSize * Advance * Prefix.Length);
             _prefix = MakeText(p, Prefix);
-            _prefix.Prepare(p.Transform.SizeDelta);
+            _prefix.PrepareRaster(p.Transform.SizeDelta);
             p.SetActive(false);
         }
     }
@@ -72,6 +73,7 @@ public sealed class DigitText : Component
         t.Color = Color;
         t.Alignment = TextAlign.MiddleCenter;
         t.Wrap = false;
+        t.Resident = true; // a digit comes and goes with the number; rasterised once, not after each absence
         t.RaycastTarget = false;
         return t;
     }

@@ -88,6 +88,7 @@ public sealed class PlayPreparation
             m.spawner.PlaceBonusCoins();
             var (taps, holds) = TileFactory.PeakTiles(all, m.min_speed, m.sliderHeight, m.height);
             m.factory.Prewarm(m, taps + 4, holds + 2);
+            PrepareImages();
             Lift(all[0]);
             _ = LoadCover();
             m.Ready = true;
@@ -97,6 +98,25 @@ public sealed class PlayPreparation
             m.PreparationError = e.Message;
             Log.Error($"play: preparing song \"{m.musicId}\" failed: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Uploads the pictures of the field now, the parked tiles and the bonus coins, and the lit star: each is first
+    /// drawn in play, where an upload would decode and allocate in a steady frame.
+    /// </summary>
+    private void PrepareImages()
+    {
+        var images = new List<Image>();
+        if (_m.top != null) _m.top.GetComponentsInChildren(images, true);
+        var coins = new List<Image>();
+        if (_m.coin != null) _m.coin.GetComponentsInChildren(coins, true);
+        images.AddRange(coins);
+        foreach (var img in images)
+        {
+            img.Sprite?.Texture.Prepare();
+            img.PrepareShape();
+        }
+        (_m.starLine?.litSprite ?? SkinSprites.Load("顶部星星-有色"))?.Texture.Prepare();
     }
 
     // the first tile always starts above the top edge; the audio waits as long as the field was raised

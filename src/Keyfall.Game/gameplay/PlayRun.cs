@@ -70,6 +70,8 @@ public sealed class PlayRun
             m.audioDelay = 2;
             m.scroll.StartAudio(0);
         }
+        // kept-alive download connections would wake a pool thread every few seconds of the song to scavenge them
+        Keyfall.Engine.Net.HttpTransfer.DropIdleConnections();
         m.scroll.Start();
     }
 

@@ -150,7 +150,11 @@ public static class MainGameScene
         var hits = Ui.Node(line, "hitFx", Vector2.Zero, new Vector2(w, 2)).AddComponent<HitEffects>();
         // the combo presets loaded at start-up give the combo bursts their pictures
         if (GameManager.Instance?.presetDic is { } presets)
-            for (int i = 0; i < 3; i++) hits.ComboSprites[i] = presets.GetValueOrDefault("连击" + (i + 1)) as Sprite;
+            for (int i = 0; i < 3; i++)
+            {
+                hits.ComboSprites[i] = presets.GetValueOrDefault("连击" + (i + 1)) as Sprite;
+                hits.ComboSprites[i]?.Texture.Prepare(); // first shown at a combo in play
+            }
         return (line, images, hits);
     }
 

@@ -54,6 +54,20 @@ public sealed class SkinInfo
     /// <summary>The tiles' glow beam: the variant colour fading upwards.</summary>
     public Gradient glow = new(Color.Clear, Color.Clear);
 
+    /// <summary>
+    /// Uploads the pictures of this variant that play shows as soon as the variant is on: a colour change shows the
+    /// next variant's tiles, line and press effect for the first time, and an upload then would decode and allocate in
+    /// a steady frame; so would the pop-ups of a perfect or great tap. The full-field effect (4.5 MB) and the miss
+    /// pop-up (a miss stops the field) wait for their first draw.
+    /// </summary>
+    public void Prepare()
+    {
+        Sprite?[] one = [perfect, great, decisionLine, decisionLineUpAnsDown, pressImg, Shapes.VerticalGradient(glow.Top, glow.Bottom)];
+        foreach (var sp in one) sp?.Texture.Prepare();
+        foreach (var sp in holdSprites) sp?.Texture.Prepare();
+        foreach (var sp in tapSprites) sp.Texture.Prepare();
+    }
+
     public static SkinId Parse(string name)
     {
         int i = Array.IndexOf(SkinNames, name);

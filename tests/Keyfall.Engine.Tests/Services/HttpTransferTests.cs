@@ -155,6 +155,23 @@ public sealed class HttpTransferTests : IDisposable
     }
 
     [Fact]
+    public async Task Idle_connections_are_dropped_only_between_transfers_and_the_next_transfer_connects_again()
+    {
+        var running = Send(new TransferRequest(_server.BaseUrl + "slow-headers", TimeoutSeconds: 10));
+        await Task.Delay(200);
+        Assert.False(HttpTransfer.DropIdleConnections()); // a running transfer keeps the client
+        Assert.Equal("late", Encoding.UTF8.GetString((await running).Bytes!));
+
+        for (int i = 0; i < 3; i++)
+        {
+            HttpTransfer.DropIdleConnections(); // other tests may be transferring: only what follows is certain
+            var o = await Send(new TransferRequest(_server.BaseUrl + "hello", TimeoutSeconds: 5));
+            Assert.Equal(WebResult.Success, o.Result);
+            Assert.Equal("hello 世界", Encoding.UTF8.GetString(o.Bytes!));
+        }
+    }
+
+    [Fact]
     public async Task File_urls_read_local_files()
     {
         using var dir = new TempDir();

@@ -56,6 +56,29 @@ public sealed class MusicCenterTests : IDisposable
     }
 
     [Fact]
+    public void A_catalogue_of_thousands_makes_no_cache_path_or_copy_it_does_not_use()
+    {
+        // thousands of downloadable songs, every field set: the song, its record and descriptors take about 1.2 KB;
+        // making every song's three cache paths and file names up front took 1.9 KB, and collecting that set the mean
+        const string entry = """
+            {"musicId":"S{0}","orderNumber":0,"musicName":"Song {0}","singerName":"Singer {0}","coverFile":"http://127.0.0.1:47610/fm/S{0}.png",
+             "style":"Pop","musicFile":"http://127.0.0.1:47610/bgm/S{0}.mp3","unlockType":"coin","unlockCost":"200","ex_show":"","ex_listen":"1",
+             "ex_tag1_genre":"Pop","ex_tag2_speed":"Fast","ex_tag3_scene":"Party","ex_tag4_mood":"Happy","ex_tag5_language":"English",
+             "ex_ItemId":"S{0}","ex_copyright":"Licensed for this game","json_ruri":"http://127.0.0.1:47610/json/S{0}.json","ex_level":"hard","ex_state":"new"}
+            """;
+        const int songs = 2000;
+        var text = "[" + string.Join(",", Enumerable.Range(0, songs).Select(i => entry.Replace("{0}", i.ToString("D5")))) + "]";
+        var center = new MusicCenter { ReadCatalogue = _ => text };
+        center.BuildCatalogue();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        center.BuildCatalogue();
+        long perSong = (GC.GetAllocatedBytesForCurrentThread() - before) / songs;
+        Assert.Equal(songs, center.musicIdList.Count);
+        Assert.Equal(Application.PersistentDataPath + "/Download/bgm/S01999.mp3", center.clipInfos["S01999"].CachePath);
+        Assert.True(perSong < 1500, $"{perSong} B allocated a song");
+    }
+
+    [Fact]
     public void Descriptors_pick_packed_copies_by_label_and_safe_cache_paths()
     {
         var center = Built();

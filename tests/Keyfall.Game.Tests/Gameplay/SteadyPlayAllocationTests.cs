@@ -39,6 +39,9 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
         Assert.True(f.Tiles > 60, "the bot touched too few tiles to mean anything");
         Assert.True(f.ExemptFrames <= 3, $"{f.ExemptFrames} frames with analytics or release work");
         Assert.True(f.Offenders.Count == 0, "frames that allocated: " + string.Join("; ", f.Offenders));
+        // a picture first drawn in play (the next colour variant's tiles, a combo badge) is uploaded there, and an
+        // upload decodes and allocates in the window; the scene readies them before play
+        Assert.True(f.FirstDraws.Count == 0, "pictures first drawn in play, not readied before: " + string.Join(", ", f.FirstDraws));
         // every other thread of the game's own process: preloading, decoding or transfers in play would be megabytes,
         // and any per-frame churn above 18 B a frame crosses this line
         Assert.True(f.OtherThreads <= 64 * 1024, $"{f.OtherThreads} B allocated on other threads during a minute of play");

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Keyfall.Engine;
+using Keyfall.Engine.Rendering;
 using Keyfall.Game.Content;
 using Keyfall.Game.Gameplay;
 
@@ -7,7 +8,7 @@ namespace Keyfall.Game.Tests.Gameplay;
 
 /// <summary>What a minute of steady play allocated: per frame on the main thread, and on every other thread of the process.</summary>
 public sealed record SteadyPlayFigures(string Song, int Frames, int ExemptFrames, int Tiles, long OtherThreads, int Collections,
-    List<string> Offenders, string? Error)
+    List<string> Offenders, string? Error, List<string> FirstDraws)
 {
     public string ToJson() => JsonSerializer.Serialize(this);
     public static SteadyPlayFigures? FromJson(string line) => JsonSerializer.Deserialize<SteadyPlayFigures>(line);
@@ -23,15 +24,32 @@ public static class SteadyPlayProbe
 {
     private const float Dt = 1 / 60f;
 
+    /// <summary>Stands in for the window's GPU uploads: which pictures were readied before their first draw.</summary>
+    private sealed class ReadiedTextures : ITextureFactory
+    {
+        public readonly HashSet<Texture2D> Ready = new(ReferenceEqualityComparer.Instance);
+        public byte[]? Decode(byte[] encoded, out int width, out int height) { width = height = 0; return null; }
+        public void Release(Texture2D texture) => Ready.Remove(texture);
+        public void Prepare(Texture2D texture) => Ready.Add(texture);
+    }
+
+    /// <summary>The pictures of this frame's draw list not uploaded yet (the window would upload them in this frame).</summary>
+    private static void FirstDraws(ReadiedTextures textures, List<string>? firsts)
+    {
+        foreach (ref readonly var c in EngineContext.Current.Frame.Commands)
+            if (c.Texture is { } t && textures.Ready.Add(t) && firsts != null && firsts.Count < 20) firsts.Add(t.Name);
+    }
+
     public static SteadyPlayFigures Measure(string assets, string song, string data)
     {
         var launch = new GameLaunch { AutoplaySong = song, AutoplayQuits = false };
+        var textures = new ReadiedTextures();
         using var host = new HeadlessHost(new HeadlessOptions
         {
             DataDir = data, AssetsDir = assets, Settings = new Dictionary<string, string> { ["content:port"] = "0" },
-            Boot = _ => GameBoot.Start(launch),
+            Boot = _ => GameBoot.Start(launch), Textures = textures,
         });
-        SteadyPlayFigures Failed(string error) => new(song, 0, 0, 0, 0, 0, [], error);
+        SteadyPlayFigures Failed(string error) => new(song, 0, 0, 0, 0, 0, [], error, []);
 
         // loading runs on worker threads in real time
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -43,6 +61,7 @@ public static class SteadyPlayProbe
         {
             if (watch.Elapsed.TotalSeconds >= 60) return Failed("play never started; errors: " + string.Join("; ", host.Errors));
             host.Step(Dt);
+            FirstDraws(textures, null);
             Thread.Sleep(1);
         }
 
@@ -61,6 +80,7 @@ public static class SteadyPlayProbe
             int frames = 0, exemptFrames = 0;
             long otherThreads = 0;
             var offenders = new List<string>();
+            var firstDraws = new List<string>();
             int perfectBefore = PointCount.Instance!.perfectCount;
             int collectionsBefore = GC.CollectionCount(0);
             for (int i = 0; i < 60 * 60 && m.Playing && !m.Finished && !m.Failed; i++)
@@ -71,12 +91,13 @@ public static class SteadyPlayProbe
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 long others = GC.GetTotalAllocatedBytes(precise: true) - beforeAll - bytes;
                 frames++;
+                FirstDraws(textures, firstDraws);
                 if (exempt) { exemptFrames++; continue; }
                 otherThreads += others;
                 if (bytes != 0 && offenders.Count < 20) offenders.Add($"frame {i} (audio {Audio.SoundManager.Instance!.GetSouceTime():F2} s): {bytes} B");
             }
             return new SteadyPlayFigures(song, frames, exemptFrames, PointCount.Instance!.perfectCount - perfectBefore, otherThreads,
-                GC.CollectionCount(0) - collectionsBefore, offenders, host.Errors.Count > 0 ? string.Join("; ", host.Errors) : null);
+                GC.CollectionCount(0) - collectionsBefore, offenders, host.Errors.Count > 0 ? string.Join("; ", host.Errors) : null, firstDraws);
         }
         finally
         {

@@ -11,7 +11,7 @@ namespace Keyfall.Game.Content;
 /// <remarks>
 /// A hand-written pass over the UTF-8 tokens: the catalogue is read at start-up and grows to thousands of songs,
 /// and the general deserialiser spent most of the build there. A value repeated from the same field of the
-/// previous entries (styles, tags, levels, costs) reuses that entry's string instead of a new one.
+/// last few entries (styles, tags, levels, costs) reuses that entry's string instead of a new one.
 /// </remarks>
 public static class CatalogueReader
 {
@@ -42,8 +42,10 @@ public static class CatalogueReader
         finally { ArrayPool<byte>.Shared.Return(bytes); }
     }
 
+    /// <summary>Parses the file's UTF-8 bytes (a leading byte-order mark is skipped).</summary>
     public static List<MusicInfo> Parse(ReadOnlySpan<byte> utf8)
     {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         try { return FastScan.TryParse(utf8) ?? ParseTokens(utf8); }
         catch (InvalidOperationException e)
         {
@@ -91,7 +93,7 @@ public static class CatalogueReader
             if (field < 0) { reader.Skip(); continue; }
             guess = field + 1;
             if (field == OrderNumber) { m.orderNumber = ReadInt(ref reader); continue; }
-            Set(m, field, ReadText(ref reader, ref recent[field]));
+            Set(m, field, ReadText(ref reader, ref recent[field], Unique[field]));
         }
         if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("catalogue: an entry is not closed");
         Finish(m);
@@ -125,16 +127,19 @@ public static class CatalogueReader
         throw new JsonException($"catalogue: orderNumber is not a whole number ({reader.TokenType})");
     }
 
-    /// <summary>The last few values of one field, as bytes and as the string made from them.</summary>
+    /// <summary>The last few distinct values of one field, most recent first.</summary>
     private struct Recent
     {
-        public byte[]? Bytes0, Bytes1;
-        public string? Text0, Text1;
+        public string? Text0, Text1, Text2, Text3;
     }
 
     private const int ShortValue = 96;
 
-    private static string? ReadText(ref Utf8JsonReader reader, ref Recent recent)
+    /// <summary>Fields that differ from entry to entry (ids, names, addresses): never looked up among the recent values.</summary>
+    private static readonly bool[] Unique = Names.Select(n => n is "musicId" or "musicName" or "singerName" or "coverFile"
+        or "musicFile" or "ex_ItemId" or "json_ruri").ToArray();
+
+    private static string? ReadText(ref Utf8JsonReader reader, ref Recent recent, bool unique)
     {
         switch (reader.TokenType)
         {
@@ -146,22 +151,31 @@ public static class CatalogueReader
             default: throw new JsonException($"catalogue: expected a text, got {reader.TokenType}");
         }
         if (reader.ValueIsEscaped || reader.HasValueSequence) return reader.GetString();
-        return Text(reader.ValueSpan, ref recent);
+        return Text(reader.ValueSpan, ref recent, unique);
     }
 
-    private static string Text(ReadOnlySpan<byte> span, ref Recent recent)
+    /// <summary>
+    /// The string of a value; a short value of a repetitive field (style, tags, cost, level) that equals one of the
+    /// field's last four is that string again, compared as decoded characters so no copy of its bytes is kept.
+    /// </summary>
+    private static string Text(ReadOnlySpan<byte> span, ref Recent recent, bool unique)
     {
         if (span.Length == 0) return "";
-        if (span.Length > ShortValue) return Encoding.UTF8.GetString(span);
-        if (recent.Bytes0 != null && span.SequenceEqual(recent.Bytes0)) return recent.Text0!;
-        if (recent.Bytes1 != null && span.SequenceEqual(recent.Bytes1))
+        if (unique || span.Length > ShortValue) return Encoding.UTF8.GetString(span);
+        Span<char> chars = stackalloc char[ShortValue];
+        int n = Encoding.UTF8.GetChars(span, chars);
+        var c = chars[..n];
+        if (c.SequenceEqual(recent.Text0)) return recent.Text0!;
+        string text;
+        if (c.SequenceEqual(recent.Text1)) { text = recent.Text1!; recent.Text1 = recent.Text0; }
+        else if (c.SequenceEqual(recent.Text2)) { text = recent.Text2!; recent.Text2 = recent.Text1; recent.Text1 = recent.Text0; }
+        else
         {
-            (recent.Bytes0, recent.Bytes1, recent.Text0, recent.Text1) = (recent.Bytes1, recent.Bytes0, recent.Text1, recent.Text0);
-            return recent.Text0!;
+            if (c.SequenceEqual(recent.Text3)) text = recent.Text3!;
+            else text = new string(c);
+            (recent.Text3, recent.Text2, recent.Text1) = (recent.Text2, recent.Text1, recent.Text0);
         }
-        var text = Encoding.UTF8.GetString(span);
-        (recent.Bytes1, recent.Text1) = (recent.Bytes0, recent.Text0);
-        (recent.Bytes0, recent.Text0) = (span.ToArray(), text);
+        recent.Text0 = text;
         return text;
     }
 
@@ -247,7 +261,7 @@ public static class CatalogueReader
                 {
                     if ((i = String(s, i, out var value)) < 0) return -1;
                     if (field == OrderNumber) return -1;
-                    if (field >= 0) Set(m, field, Text(value, ref recent[field]));
+                    if (field >= 0) Set(m, field, Text(value, ref recent[field], Unique[field]));
                 }
                 else if (c == (byte)'-' || (c >= (byte)'0' && c <= (byte)'9'))
                 {

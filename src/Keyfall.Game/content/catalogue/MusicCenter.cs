@@ -45,8 +45,12 @@ public sealed class MusicCenter
     private Coroutine? _releaseRoutine;
     private List<ClipInfo>? _releaseSnapshot;
 
-    /// <summary>Where the catalogue text comes from (the packed resource at the country row's path).</summary>
-    internal Func<string, string?> ReadCatalogue { get; set; } = path => Resources.Load<TextAsset>(path)?.Text;
+    /// <summary>Where the catalogue file comes from: the packed resource's bytes at the country row's path, read as they
+    /// are (a text of them would be decoded only to be encoded again for the reader).</summary>
+    internal Func<string, byte[]?> ReadCatalogueBytes { get; set; } = path => Resources.Load<TextAsset>(path)?.Bytes;
+
+    /// <summary>A catalogue text to read instead of the file (tests).</summary>
+    internal Func<string, string?>? ReadCatalogue { get; set; }
 
     /// <summary>Runs after the catalogue is built: the daily, weekly and monthly resets.</summary>
     public Action? AfterBuild { get; set; }
@@ -76,12 +80,18 @@ public sealed class MusicCenter
         }
         var row = TableTool.Tables.MusicTable["name", country.ToString()];
         var path = row.Localpath ?? throw new InvalidDataException($"catalogue row {country} has no path");
-        var text = ReadCatalogue(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing");
-        var entries = CatalogueReader.Parse(text);
+        var entries = ReadCatalogue != null
+            ? CatalogueReader.Parse(ReadCatalogue(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing"))
+            : CatalogueReader.Parse((ReadCatalogueBytes(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing")).AsSpan());
         Build(entries, entries);
-        var clipFolder = Application.PersistentDataPath + "/" + ClipInfo.FOLDER_CACHE_CLIP;
-        var cached = Directory.Exists(clipFolder) ? new HashSet<string>(Directory.EnumerateFiles(clipFolder), StringComparer.Ordinal) : new HashSet<string>();
-        foreach (var id in musicIdList) CreateDescriptors(musicDic[id], cached);
+        var folders = new CacheFolders(Application.PersistentDataPath);
+        var cached = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(folders.Clip))
+            foreach (var f in Directory.EnumerateFiles(folders.Clip)) cached.Add(Path.GetFileName(f));
+        coverInfos.EnsureCapacity(musicIdList.Count);
+        clipInfos.EnsureCapacity(musicIdList.Count);
+        chartInfos.EnsureCapacity(musicIdList.Count);
+        foreach (var id in musicIdList) CreateDescriptors(musicDic[id], folders, cached);
         // a song free from the start has no record until it is first played, yet it is the player's already
         nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1),
             free: id => musicDic.TryGetValue(id, out var song) && song.musicData?.IsUnlock == true);
@@ -105,6 +115,8 @@ public sealed class MusicCenter
         if (result.Duplicates.Count > 0)
             Log.Warn($"catalogue repeats song ids {string.Join(",", result.Duplicates.Distinct())}: the first entry of each is used");
         orderedMusic = result.Slots;
+        musicDic.EnsureCapacity(orderedMusic.Length); // sized once, not grown and rehashed song by song
+        musicIdList.EnsureCapacity(orderedMusic.Length);
         for (int n = 0; n < orderedMusic.Length; n++)
         {
             var m = orderedMusic[n];
@@ -122,49 +134,68 @@ public sealed class MusicCenter
         _ = ordered; // the second parse only mirrors the file's entry count; the display order holds the catalogue's objects
     }
 
-    private void CreateDescriptors(MusicInfo m, IReadOnlySet<string> cachedClips)
+    /// <summary>The device cache's folders, made once a build; a song's cache paths are made only when used.</summary>
+    private sealed class CacheFolders(string root)
+    {
+        public readonly string Cover = root + "/" + CoverInfo.FOLDER_CACHE_COVER;
+        public readonly string Clip = root + "/" + ClipInfo.FOLDER_CACHE_CLIP;
+        public readonly string Chart = root + "/" + ChartInfo.FOLDER_CACHE_JSON;
+    }
+
+    private void CreateDescriptors(MusicInfo m, CacheFolders folders, HashSet<string> cachedClipNames)
     {
         var id = m.musicId!;
-        var root = Application.PersistentDataPath;
-        coverInfos[id] = new CoverInfo
-        {
-            MusicId = id,
-            HttpPath = m.coverFile ?? "",
-            CachePath = root + "/" + CoverInfo.FOLDER_CACHE_COVER + "/" + CacheNames.AudioFileName(m.coverFile),
-        };
+        coverInfos[id] = new CoverInfo { MusicId = id, HttpPath = m.coverFile ?? "", CacheFolder = folders.Cover };
 
-        var audio = Locate(TableTool.Tables.localClip, CacheNames.LastSegment(m.musicFile), m.musicFile,
-            root + "/" + ClipInfo.FOLDER_CACHE_CLIP + "/" + CacheNames.AudioFileName(m.musicFile));
+        var audio = Locate(TableTool.Tables.localClip, LastSegment(m.musicFile), m.musicFile);
         var clip = new ClipInfo
         {
-            MusicId = id, AddressType = audio.Type, LoadPath = audio.LoadPath, HttpPath = audio.HttpPath, CachePath = audio.CachePath,
+            MusicId = id, AddressType = audio.Type, LoadPath = audio.LoadPath, HttpPath = audio.HttpPath,
+            CacheFolder = audio.Type == AddressType.Http ? folders.Clip : null,
         };
         clipInfos[id] = clip;
-        clipLoader.Register(clip, cachedClips);
+        // only a clip whose file is in the cache folder is registered (and has its path made)
+        if (audio.Type == AddressType.Http && cachedClipNames.Count > 0 && cachedClipNames.Contains(CacheNames.AudioFileName(m.musicFile)))
+            clipLoader.Register(clip);
 
-        var json = Locate(TableTool.Tables.localMusicJson, LastSegmentChartName(m.json_ruri), m.json_ruri,
-            root + "/" + ChartInfo.FOLDER_CACHE_JSON + "/" + CacheNames.ChartFileName(m.json_ruri));
+        Span<char> chartName = stackalloc char[128];
+        var json = Locate(TableTool.Tables.localMusicJson, ChartName(m.json_ruri, chartName), m.json_ruri);
         chartInfos[id] = new ChartInfo
         {
-            MusicId = id, AddressType = json.Type, LoadPath = json.LoadPath, HttpPath = json.HttpPath, CachePath = json.CachePath,
+            MusicId = id, AddressType = json.Type, LoadPath = json.LoadPath, HttpPath = json.HttpPath,
+            CacheFolder = json.Type == AddressType.Http ? folders.Chart : null,
         };
     }
 
     /// <summary>Where one of a song's files comes from: the packed copy when the table lists one, else the server and the device cache.</summary>
-    private readonly record struct FileSource(AddressType Type, string LoadPath, string HttpPath, string CachePath);
+    private readonly record struct FileSource(AddressType Type, string LoadPath, string HttpPath);
 
-    private FileSource Locate<TRow>(Table<TRow> packed, string packedName, string? url, string cachePath)
+    // the name is looked up as characters first: most songs of a large catalogue are not packed, and need no string of it
+    private FileSource Locate<TRow>(Table<TRow> packed, ReadOnlySpan<char> packedName, string? url)
         where TRow : class, ITableRow =>
-        PackedPath(packed, packedName, out var loadPath)
-            ? new FileSource(AddressType.Local, loadPath, "", "")
-            : new FileSource(AddressType.Http, "", url ?? "", cachePath);
+        packedName.Length > 0 && packed.Contains("name", packedName) && PackedPath(packed, packedName.ToString(), out var loadPath)
+            ? new FileSource(AddressType.Local, loadPath, "")
+            : new FileSource(AddressType.Http, "", url ?? "");
 
-    private static string LastSegmentChartName(string? url)
+    private static ReadOnlySpan<char> LastSegment(string? url)
     {
-        var segment = CacheNames.LastSegment(url);
-        int dot = segment.IndexOf('.');
-        return (dot >= 0 ? segment[..dot] : segment) + ".json";
+        var s = (url ?? "").AsSpan();
+        return s[(s.LastIndexOf('/') + 1)..];
     }
+
+    /// <summary>The packed chart's name for an address: its last segment cut at the first ".", plus ".json"; empty when too long.</summary>
+    private static ReadOnlySpan<char> ChartName(string? url, Span<char> into)
+    {
+        var segment = LastSegment(url);
+        int dot = segment.IndexOf('.');
+        var stem = dot >= 0 ? segment[..dot] : segment;
+        if (stem.Length + 5 > into.Length) return LastSegmentChartName(stem);
+        stem.CopyTo(into);
+        ".json".CopyTo(into[stem.Length..]);
+        return into[..(stem.Length + 5)];
+    }
+
+    private static string LastSegmentChartName(ReadOnlySpan<char> stem) => string.Concat(stem, ".json");
 
     /// <summary>A packed copy when a row of that name lists "All" or the content label (with the label put into its path).</summary>
     private bool PackedPath<TRow>(Table<TRow> table, string name, out string loadPath) where TRow : class, ITableRow

@@ -13,7 +13,11 @@ public sealed class ClipInfo
     public AddressType AddressType;
     public string MusicId = "";
     public string HttpPath = "";
-    public string CachePath = "";
+    private string? _cachePath;
+    /// <summary>Where the download is kept: made from <see cref="CacheFolder"/> and the address when first asked for.</summary>
+    public string CachePath { get => _cachePath ??= CacheFolder == null ? "" : CacheFolder + "/" + CacheNames.AudioFileName(HttpPath); set => _cachePath = value; }
+    /// <summary>The cache folder (a catalogue of thousands of songs builds no path it does not use).</summary>
+    public string? CacheFolder;
     public string LoadPath = "";
     public DateTime CacheTime;
 
@@ -28,7 +32,10 @@ public sealed class ChartInfo
     public AddressType AddressType;
     public string HttpPath = "";
     public string LoadPath = "";
-    public string CachePath = "";
+    private string? _cachePath;
+    /// <summary>Where the download is kept: made from <see cref="CacheFolder"/> and the address when first asked for.</summary>
+    public string CachePath { get => _cachePath ??= CacheFolder == null ? "" : CacheFolder + "/" + CacheNames.ChartFileName(HttpPath); set => _cachePath = value; }
+    public string? CacheFolder;
 
     public override string ToString() => $"{MusicId} {AddressType} {(AddressType == AddressType.Local ? LoadPath : HttpPath)}";
 }
@@ -39,7 +46,10 @@ public sealed class CoverInfo
     public const string FOLDER_CACHE_COVER = "Download/fm";
     public AddressType AddressType = AddressType.Http;
     public string? AddressablePath;
-    public string CachePath = "";
+    private string? _cachePath;
+    /// <summary>Where the download is kept: made from <see cref="CacheFolder"/> and the address when first asked for.</summary>
+    public string CachePath { get => _cachePath ??= CacheFolder == null ? "" : CacheFolder + "/" + CacheNames.AudioFileName(HttpPath); set => _cachePath = value; }
+    public string? CacheFolder;
     public string HttpPath = "";
     public string MusicId = "";
 }

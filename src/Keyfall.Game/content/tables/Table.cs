@@ -27,6 +27,12 @@ public class Table<TRow> : ITable, IValidatedTable where TRow : class, ITableRow
     public bool Contains(string column, string value) =>
         StringKeys.TryGetValue(column, out var index) && value != null && index.ContainsKey(value);
 
+    /// <summary>The same for a piece of a longer text, without making a string of it.</summary>
+    public bool Contains(string column, ReadOnlySpan<char> value) =>
+        StringKeys.TryGetValue(column, out var index) && index.TryGetAlternateLookup<ReadOnlySpan<char>>(out var byChars)
+            ? byChars.ContainsKey(value)
+            : Contains(column, value.ToString());
+
     public bool Contains(string column, int value) =>
         IntKeys.TryGetValue(column, out var index) && index.ContainsKey(value);
 
