@@ -182,6 +182,9 @@ public sealed class MainGameManager : Component
 
     private bool _swept;
 
+    /// <summary>The next songs are preloaded and their leavings swept (or the run began first): a bot starts here.</summary>
+    public bool PreloadSettled => _swept;
+
     /// <summary>
     /// The next songs' preload leaves its file bytes for a full collection; while the player has not started yet a
     /// sweep goes unseen, where one during the run would be a hitch (so a run started first goes without).
