@@ -95,10 +95,11 @@ public sealed class WindowHost : IDisposable
             else Log.Info("audio: muted, the virtual backend plays instead");
             _startup?.Mark("audio device (opened beside the window)");
             var platform = new DesktopPlatform(options.SystemLanguage);
+            var sweep = new SceneChangeSweep(_textures, Audio as RaylibAudioBackend);
             var host = new HostServices
             {
                 Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio,
-                Memory = MemoryFigures,
+                Memory = MemoryFigures, SweepMemory = sweep.Run,
             };
             string dataDir = options.DataDir ?? platform.DefaultDataPath;
             Directory.CreateDirectory(dataDir);
@@ -116,7 +117,7 @@ public sealed class WindowHost : IDisposable
             ServiceInstaller.Install(Context, new ServiceOptions { DataDir = dataDir, AssetsDir = assets, Headless = false, Settings = options.Settings });
             _startup?.Mark("engine context and services");
             Haptics.Pulsed += OnPulse;
-            Context.Scenes.Loaded += new SceneChangeSweep(_textures, Audio as RaylibAudioBackend).SceneLoaded;
+            Context.Scenes.Loaded += sweep.SceneLoaded;
             _current = this;
             boot?.Invoke(Context);
             _startup?.Mark("game boot");

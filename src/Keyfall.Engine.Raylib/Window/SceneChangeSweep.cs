@@ -22,10 +22,11 @@ internal sealed class SceneChangeSweep(RaylibTextures textures, RaylibAudioBacke
     {
         bool brief = System.Diagnostics.Stopwatch.GetElapsedTime(_lastLoad).TotalSeconds < MinSceneSeconds;
         _lastLoad = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!brief) Run(scene);
+        if (!brief) Run($"\"{scene}\" loaded");
     }
 
-    private void Run(string scene)
+    /// <summary>Sweeps now; <paramref name="moment"/> names it in the log.</summary>
+    public void Run(string moment)
     {
         long before = Environment.WorkingSet;
         GC.Collect();
@@ -39,7 +40,7 @@ internal sealed class SceneChangeSweep(RaylibTextures textures, RaylibAudioBacke
         long after = Environment.WorkingSet;
         var (inUse, free, mapped) = CHeap.Info();
         var gc = GC.GetGCMemoryInfo();
-        Log.Info($"memory: \"{scene}\" loaded; freed {t} textures and {c} clips no scene held; working set {before / 1048576} -> {after / 1048576} MiB, " +
+        Log.Info($"memory: {moment}; freed {t} textures and {c} clips no scene held; working set {before / 1048576} -> {after / 1048576} MiB, " +
                  $"managed {gc.HeapSizeBytes / 1048576.0:F1} MiB live of {gc.TotalCommittedBytes / 1048576.0:F1} committed, " +
                  $"{textures.Live} textures live; audio {(audio != null ? audio.Counts.ToString() : "virtual")}; C heap {inUse / 1048576.0:F1} MiB in use " +
                  $"({mapped / 1048576.0:F1} in blocks of their own), {free / 1048576.0:F1} free in the arenas, main arena {CHeap.MainArenaResident() / 1048576.0:F1} MiB resident; " +

@@ -12,4 +12,10 @@ public sealed partial class HostServices
 {
     /// <summary>Reads the host's native memory figures; null for a host without native memory of its own (headless).</summary>
     public Func<HostMemoryFigures>? Memory { get; init; }
+
+    /// <summary>
+    /// Frees what no scene holds any more (a full collection, then the native copies it let go); the argument names
+    /// the moment for the log. Call it only where a frame's delay goes unseen; null for a host with nothing to free.
+    /// </summary>
+    public Action<string>? SweepMemory { get; init; }
 }

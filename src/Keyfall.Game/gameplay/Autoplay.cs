@@ -201,7 +201,7 @@ public sealed class AutoplayBot : Component
             // as a player reading the intro panel would: the next songs' downloads are done before the song starts,
             // so steady play measures the run and not a transfer stepped faster than real time (capped for a slow server)
             // (wall time: a headless host steps its clock far ahead of a real transfer)
-            if (!m.NextSongsPreloaded.IsCompleted && Stopwatch.GetElapsedTime(_preloadWaitSince ??= Stopwatch.GetTimestamp()).TotalSeconds < PreloadWaitSeconds) return;
+            if (!m.PreloadSettled && Stopwatch.GetElapsedTime(_preloadWaitSince ??= Stopwatch.GetTimestamp()).TotalSeconds < PreloadWaitSeconds) return;
             _started = true;
             _wall.Start();
             m.OnPlaying(-1);

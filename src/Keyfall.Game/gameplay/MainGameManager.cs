@@ -180,6 +180,24 @@ public sealed class MainGameManager : Component
     /// <summary>The preload of the next songs (charts, clips, covers) started with the scene; it never faults.</summary>
     public Task NextSongsPreloaded { get; private set; } = Task.CompletedTask;
 
+    private bool _swept;
+
+    /// <summary>The next songs are preloaded and their leavings swept (or the run began first): a bot starts here.</summary>
+    public bool PreloadSettled => _swept;
+
+    /// <summary>
+    /// The next songs' preload leaves its file bytes for a full collection; while the player has not started yet a
+    /// sweep goes unseen, where one during the run would be a hitch (so a run started first goes without).
+    /// </summary>
+    private void SweepOncePreloaded()
+    {
+        if (_swept) return;
+        if (spawning) { _swept = true; return; }
+        if (!NextSongsPreloaded.IsCompleted || !Ready) return;
+        _swept = true;
+        EngineContext.Current.Host.SweepMemory?.Invoke("next songs preloaded");
+    }
+
     internal static void SafeCall(Action a)
     {
         try { a(); }
@@ -198,6 +216,7 @@ public sealed class MainGameManager : Component
             StartCoroutine(run.FinishRoutine());
         }
         analytics.FpsStep();
+        SweepOncePreloaded();
         spawner.Step();
         run.ReviveCountdownStep();
         run.AdvertPauseStep();
