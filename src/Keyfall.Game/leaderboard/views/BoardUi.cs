@@ -31,6 +31,9 @@ internal static class BoardUi
 
     public static Image Panel(GameObject go, float radius = Theme.PanelRadius) => Ui.Panel(go, radius);
 
+    /// <summary>A panel over the whole hall: nearly opaque, so the rows under it do not show through its text.</summary>
+    public static Image Sheet(GameObject go) => Ui.Panel(go, Theme.PanelRadius, new Color(0.05f, 0.06f, 0.14f, 0.97f));
+
     /// <summary>A label; with <paramref name="key"/> its text is that language key and follows the player's language.</summary>
     public static Text Label(GameObject parent, string name, string text, float size, bool bold, Vector2 anchor, Vector2 position, Vector2 box,
         TextAlign align = TextAlign.MiddleCenter, string? key = null)

@@ -45,7 +45,7 @@ public sealed class PersonalPage : Component
         EngineContext.Current.Services.Register(this);
         GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.01f, 0.06f, 0.85f);
         var panel = BoardUi.Node("Panel", GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 1250));
-        BoardUi.Panel(panel);
+        BoardUi.Sheet(panel);
         BoardUi.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-80, -80), new Vector2(96, 96), () => GameObject.Destroy(GameObject), localise: false);
 
         var av = BoardUi.Node("Avatar", panel, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(260, 260));

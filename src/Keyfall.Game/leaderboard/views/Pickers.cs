@@ -20,7 +20,7 @@ internal static class PickerFrame
         hide.PressScale = false;
         hide.OnClick += () => root.SetActive(false);
         var panel = BoardUi.Node("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, height));
-        BoardUi.Panel(panel);
+        BoardUi.Sheet(panel);
         panel.AddComponent<Button>().PressScale = false;   // a tap on the panel does not close it
         BoardUi.Label(panel, "Title", "", 48, true, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(800, 80), key: titleKey);
         var view = BoardUi.Node("List", panel, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(860, height - 180), new Vector2(0.5f, 1));
@@ -180,7 +180,7 @@ internal static class NameEditor
         root.AddComponent<Canvas>().SortingOrder = 70;
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var panel = BoardUi.Node("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 420));
-        BoardUi.Panel(panel);
+        BoardUi.Sheet(panel);
         BoardUi.Label(panel, "Title", "", 48, true, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(760, 80), key: "Edit name");
         var field = BoardUi.Node("Input", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 100));
         var bg = field.AddComponent<Image>();

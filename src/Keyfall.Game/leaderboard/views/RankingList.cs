@@ -61,7 +61,7 @@ public sealed class RankingList : Component
         var dim = GameObject.AddComponent<Image>();
         dim.Color = new Color(0.02f, 0.01f, 0.06f, 0.85f);
         var panel = BoardUi.Node("Panel", GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1040, 2180));
-        BoardUi.Panel(panel);
+        BoardUi.Sheet(panel);
         var group = panel.AddComponent<CanvasGroup>();
         group.Alpha = 0;
         group.FadeTo(1, 0.25f);
