@@ -36,6 +36,8 @@ public sealed class AutoplayReport
     /// <summary>What the collector holds from the system, and the working set's anonymous and file-backed pages
     /// (code and mapped files, which the system may drop and read again), in MiB; the last two 0 where unknown.</summary>
     public double managedCommittedMiB, residentAnonMiB, residentFileMiB;
+    /// <summary>Bytes allocated by every thread from the bot's start to the run's end, and the collections meanwhile.</summary>
+    public long bytesAllocatedInRun, collectionsInRun;
     /// <summary>The window host's native side when the run ended: the C heap in use, its main arena's resident pages
     /// (MiB), GPU textures, audio clips and voices (streams and aliases) alive; zeros headless.</summary>
     public double cHeapInUseMiB, mainArenaMiB;
@@ -79,6 +81,8 @@ public sealed class AutoplayReport
             w.WriteNumber("managedCommittedMiB", Math.Round(managedCommittedMiB, 1));
             w.WriteNumber("residentAnonMiB", Math.Round(residentAnonMiB, 1));
             w.WriteNumber("residentFileMiB", Math.Round(residentFileMiB, 1));
+            w.WriteNumber("bytesAllocatedInRun", bytesAllocatedInRun);
+            w.WriteNumber("collectionsInRun", collectionsInRun);
             w.WriteNumber("cHeapInUseMiB", Math.Round(cHeapInUseMiB, 1));
             w.WriteNumber("mainArenaMiB", Math.Round(mainArenaMiB, 1));
             w.WriteNumber("liveTextures", liveTextures);
@@ -206,6 +210,7 @@ public sealed class AutoplayBot : Component
         _lastRasterised = EngineContext.Current.Host.Renderer.TextsRasterised;
     }
     private readonly Stopwatch _wall = new();
+    private long _runStartBytes, _runStartCollections;
     private long? _preloadWaitSince;
     private double _lastRaw = double.NaN, _maxStreamDrift, _maxStreamDriftStart, _maxStreamDriftAsRead;
     private const double PreloadWaitSeconds = 15;
@@ -224,6 +229,7 @@ public sealed class AutoplayBot : Component
             // (wall time: a headless host steps its clock far ahead of a real transfer)
             if (!m.PreloadSettled && Stopwatch.GetElapsedTime(_preloadWaitSince ??= Stopwatch.GetTimestamp()).TotalSeconds < PreloadWaitSeconds) return;
             _started = true;
+            (_runStartBytes, _runStartCollections) = (GC.GetTotalAllocatedBytes(true), GC.CollectionCount(0));
             _wall.Start();
             m.OnPlaying(-1);
             return;
@@ -321,6 +327,8 @@ public sealed class AutoplayBot : Component
             managedCommittedMiB = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,
             residentAnonMiB = Resident("RssAnon:"),
             residentFileMiB = Resident("RssFile:"),
+            bytesAllocatedInRun = GC.GetTotalAllocatedBytes(true) - _runStartBytes,
+            collectionsInRun = GC.CollectionCount(0) - _runStartCollections,
             cHeapInUseMiB = native.CHeapInUseMiB,
             mainArenaMiB = native.MainArenaMiB,
             liveTextures = native.Textures,
