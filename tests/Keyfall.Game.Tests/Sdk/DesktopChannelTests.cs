@@ -38,6 +38,48 @@ public class DesktopChannelTests
         Assert.All(lines, l => Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(l).RootElement.ValueKind));
     }
 
+    public static TheoryData<string, int> PreparedReadings => new()
+    {
+        { "The Entertainer", 60 },
+        { "说 \"Hi\"\\ <b>&", 0 },       // quotes, a backslash and signs the writer keeps as they are
+        { "READINGqZx7", -7 },            // a name holding the reading's mark: composed per send instead
+        { "x", int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreparedReadings))]
+    public void A_prepared_event_and_user_property_write_the_lines_of_the_ordinary_calls_without_allocating(string name, int reading)
+    {
+        using var t = new SdkTestHost();
+        var ads = ZOVidAraduzo.Instance;
+        var path = Path.Combine(t.DataDir, AnalyticsLog.FileName);
+        var evt = ads.PrepareEvent("level", "level_fps", "level_name", name);
+        var prop = ads.PrepareUserProp("fps_scope", "fps_50_60");
+        ads.DoEventMultiple("level", "level_name", name, "level_fps", reading.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ads.SetUserProp("fps_scope", "fps_50_60");
+        var ordinary = File.ReadAllLines(path);
+
+        ads.DoEvent(evt, reading);
+        ads.SetUserProp(prop);
+        Assert.Equal(ordinary, File.ReadAllLines(path)[ordinary.Length..]);
+        Assert.True(prop.Composed);
+        if (evt.Composed)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ads.DoEvent(evt, reading);
+            ads.SetUserProp(prop);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        else Assert.Contains(PreparedReport.ReadingMark, name);
+
+        // the switch is read at each send
+        int written = File.ReadAllLines(path).Length;
+        VantorSdk.UserPropertyIsEnable = false;
+        try { ads.SetUserProp(prop); }
+        finally { VantorSdk.UserPropertyIsEnable = true; }
+        Assert.Equal(written, File.ReadAllLines(path).Length);
+    }
+
     [Fact]
     public void A_confirmed_purchase_survives_a_restart_and_a_cancelled_one_records_nothing()
     {
