@@ -79,6 +79,8 @@ public sealed class PlayPreparation
             m.lastRhythm = all[^1];
             m.maxScore = MaxScore.Compute(all, m.min_speed, m.sliderWidth);
             NumberText.Prepare(m.maxScore + all.Count * 2 + 64);
+            // one offset a judged tile, room for a double note on each: the list never grows in play
+            m.hitErrors.EnsureCapacity(all.Count * 2 + 16);
             if (m.starLine != null)
             {
                 m.starLine.Init();
