@@ -288,6 +288,28 @@ public class DesktopChannelTests
 
 public class AnalyticsLogTests
 {
+    [Theory]
+    [InlineData("""{"eventName":"a","data":{},"level":10}""", true)]
+    [InlineData("{\"eventName\":\"a\",\n\"level\":10}", false)]   // a second line would break the one-object-a-line file
+    [InlineData("{\"eventName\":\"a\"}\r", false)]
+    [InlineData("[1]", false)]
+    [InlineData("", false)]
+    public void A_composed_line_is_written_as_it_is_only_when_it_is_one_line_of_an_object(string line, bool written)
+    {
+        var dir = Directory.CreateTempSubdirectory("kf-analytics-").FullName;
+        try
+        {
+            using (var log = new AnalyticsLog(dir))
+            {
+                Assert.Equal(written, log.AppendComposed(System.Text.Encoding.UTF8.GetBytes(line)));
+                Assert.True(log.Append("""{"eventName":"next"}"""));
+            }
+            string[] expected = written ? [line, """{"eventName":"next"}"""] : ["""{"eventName":"next"}"""];
+            Assert.Equal(expected, File.ReadAllLines(Path.Combine(dir, AnalyticsLog.FileName)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_failed_write_is_reported_once_and_the_next_event_writes_again()
     {

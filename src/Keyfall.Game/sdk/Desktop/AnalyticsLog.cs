@@ -31,9 +31,10 @@ public sealed class AnalyticsLog : IDisposable
             return false;
         }
         int count = Encoding.UTF8.GetByteCount(line);
-        var bytes = new byte[count];
+        var bytes = new byte[count + 1];
         Encoding.UTF8.GetBytes(line, bytes);
-        return Write(bytes);
+        bytes[count] = (byte)'\n';
+        return Write(bytes, newline: false);
     }
 
     /// <summary>
@@ -47,16 +48,18 @@ public sealed class AnalyticsLog : IDisposable
             SdkLog.Warn("[AnalyticsLog] composed report is not one line of a JSON object; dropped");
             return false;
         }
-        return Write(line);
+        return Write(line, newline: true);
     }
 
-    private bool Write(ReadOnlySpan<byte> line)
+    // a composed line and its newline meet in the stream's buffer, so a line shorter than it is one write, as the
+    // other path's single array is
+    private bool Write(ReadOnlySpan<byte> bytes, bool newline)
     {
         try
         {
             _stream ??= Open();
-            _stream.Write(line);
-            _stream.WriteByte((byte)'\n');
+            _stream.Write(bytes);
+            if (newline) _stream.WriteByte((byte)'\n');
             _stream.Flush();
             LinesWritten++;
             _failed = false;
