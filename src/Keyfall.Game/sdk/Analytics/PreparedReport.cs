@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Vantor;
 
-/// <summary>A host method taking one composed report line as UTF-8, bound once by name.</summary>
-public delegate void ReportLine(ReadOnlySpan<byte> line);
-
 /// <summary>
 /// A report composed before it is sent, for reports made while a song plays: either its whole line, or the line
 /// around one reading (a whole number sent as its text, the last value of the data) whose digits are written into a
@@ -14,6 +11,9 @@ public delegate void ReportLine(ReadOnlySpan<byte> line);
 /// </summary>
 public sealed class PreparedReport
 {
+    /// <summary>A host method taking one composed report line as UTF-8, bound once by name.</summary>
+    public delegate void ReportLine(ReadOnlySpan<byte> line);
+
     /// <summary>Where the reading goes while the line is composed: plain letters, copied by the writer as they are.</summary>
     internal const string ReadingMark = "READINGqZx7";
 

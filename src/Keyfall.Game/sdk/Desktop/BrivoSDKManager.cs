@@ -179,7 +179,7 @@ public sealed class BrivoSDKManager
     /// <summary>User properties composed once and sent as they are (see <see cref="PreparedReport"/>); null when the
     /// host takes no composed lines.</summary>
     public PreparedReport? PrepareUserProperty(string dataJson) =>
-        Host.Bind<ReportLine>("ReportEventLine") is { } sink ? PreparedReport.Whole(UserPropertyLine(dataJson), sink) : null;
+        Host.Bind<PreparedReport.ReportLine>("ReportEventLine") is { } sink ? PreparedReport.Whole(UserPropertyLine(dataJson), sink) : null;
 
     private static string UserPropertyLine(string dataJson) =>
         "{\"eventName\":\"user_property\",\"data\":" + dataJson + ",\"level\":" + (int)EventLevel.Level_10 + "}";

@@ -136,7 +136,7 @@ public sealed class BrivoSdk : BaseSdk, IVideoAd, IIntersAd, IBannerAd, IPay, IG
 
     public override PreparedReport? PrepareTrack(string eventName, KVItems items, string readingKey, EventLevel level)
     {
-        if (Host.Bind<ReportLine>("ReportEventLine") is not { } sink) return null;
+        if (Host.Bind<PreparedReport.ReportLine>("ReportEventLine") is not { } sink) return null;
         var data = items.ToTrackDictionaryData();
         data[readingKey] = PreparedReport.ReadingMark;
         return PreparedReport.AroundReading(ReportDataCreator.CreateReportJson(eventName, data, level), sink);
