@@ -124,14 +124,18 @@ public sealed class MusicCenterTests : IDisposable
     }
 
     [Fact]
-    public void Descriptors_made_when_asked_for_are_those_of_the_build()
+    public void Records_and_descriptors_made_when_asked_for_are_those_of_the_build()
     {
         var bgm = Application.PersistentDataPath + "/Download/bgm";
         Directory.CreateDirectory(bgm);
         // EN201's address ends in "/": its cache file has a hashed name
         File.WriteAllText(bgm + "/" + CacheNames.AudioFileName("http://127.0.0.1:47610/bgm/"), "kept");
         var center = new MusicCenter { ReadCatalogue = _ => Catalogue };
+        Assert.False(SecurePrefs.GetBool("EN108unLockState", false));
         center.BuildCatalogue();
+        Assert.True(SecurePrefs.GetBool("EN108unLockState", false));   // free from the start: the player's before its record is read
+        Assert.Same(center.musicDic["EN108"].musicData, center.musicDic["EN108"].musicData);
+        Assert.Null(center.orderedMusic.Single(m => m.musicId == "EN202").musicData);   // hidden: no record
         center.contentLabel = "MX";   // a later label is not the build's
         var mx = center.clipInfos["MX001"];
         Assert.Same(mx, center.clipInfos["MX001"]);
