@@ -43,7 +43,9 @@ public sealed partial class MusicCenter
     /// <summary>Runs the release routine; the game's root component.</summary>
     public Component? Runner { get; set; }
     private Coroutine? _releaseRoutine;
-    private readonly List<string> _releaseIds = new();
+    // room for more clips than are ever held at once (the song, the next ones preloaded, the last few played): the
+    // release runs in play, and its list's first growth there was its only allocation
+    private readonly List<string> _releaseIds = new(32);
 
     // the stored order's scratch, kept from build to build
     private readonly Dictionary<string, int> _firstOfId = new(StringComparer.Ordinal);
