@@ -54,12 +54,12 @@ public static class CatalogueFigures
             var (us, _) = Report.Measure(() => mc.BuildCatalogue(), 1, reps);
             perSong.Add($"{n:N0}: {us / 1000:F1} ms ({us / n:F2} µs/song)");
         }
-        Report.Row("catalogue real path, 2,000 songs warmed", $"{at2000} (goal < 5 ms; was 12.7 ms, 8.7-14 ms last round)");
+        Report.Row("catalogue real path, 2,000 songs warmed", $"{at2000} (goal < 5 ms; was median 3.9-4.4 ms, mean 5.7-5.8 ms; 12.7 ms in the issue)");
         Report.Row("catalogue real path, 2,000 songs, first call, fresh ReadyToRun process",
-            (double.IsNaN(firstR2R) ? "skipped: needs bash bench/publish.sh" : $"{firstR2R:F1} ms") + " (goal < 20 ms)");
-        Report.Row("the same in a fresh JIT process", $"{first:F1} ms (was 84-109 ms in the issue, 24-30 ms last round)");
-        Report.Row("catalogue real path, allocated per song (warmed)", $"{perSongBytes:F0} B (was 2,835 B; what the collections behind the mean must sweep)");
-        Report.Row("catalogue real path, growth", string.Join("; ", perSong) + " (was 3 s at 200,000)");
+            (double.IsNaN(firstR2R) ? "skipped: needs bash bench/publish.sh" : $"{firstR2R:F1} ms") + " (goal < 20 ms; was 11.4-15.5 ms)");
+        Report.Row("the same in a fresh JIT process", $"{first:F1} ms (was 21.7-25.8 ms; 84-109 ms in the issue)");
+        Report.Row("catalogue real path, allocated per song (warmed)", $"{perSongBytes:F0} B (was 1,340 B, 2,835 B before; what the collections behind the mean must sweep)");
+        Report.Row("catalogue real path, growth", string.Join("; ", perSong) + " (was 0.66-0.78 s at 200,000; 3 s in the issue)");
     }
 
     /// <summary>Run by the child process: one build of 2,000 songs, the first in the process.</summary>

@@ -55,7 +55,8 @@ public static class WindowFigures
                 string.Join(", ", runs.Select(r => $"{Num(r, "liveTextures")}/{Num(r, "liveAudioClips")}/{Num(r, "liveAudioVoices")}")));
             Report.Row("window: steady frames that allocated (any thread), of all",
                 $"{runs.Sum(r => r.GetProperty("allocatingFrames").GetInt64())} of {runs.Sum(r => r.GetProperty("steadyFrames").GetInt64())}" +
-                $" (+{runs.Sum(r => r.GetProperty("eventFrames").GetInt64())} with an analytics event or idle release, " +
+                $" ({runs.Sum(r => r.GetProperty("eventFrames").GetInt64())} with an analytics event or idle release among all, " +
+                $"{runs.Sum(r => r.TryGetProperty("eventFrameBytes", out var b) ? b.GetInt64() : 0)} B in them; " +
                 $"+{runs.Sum(r => r.TryGetProperty("rasterFrames", out var f) ? f.GetInt64() : 0)} that rasterised a text); " +
                 $"per frame {string.Join(", ", runs.Select(r => r.GetProperty("bytesAllocatedPerFrame").GetDouble().ToString("F1")))} B (goal 0 B)");
             Report.Row("window: field against the raw stream position, max per song",

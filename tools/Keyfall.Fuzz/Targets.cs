@@ -47,6 +47,8 @@ public static class Targets
     private static void Catalogue(byte[] b)
     {
         var list = CatalogueReader.Parse(Encoding.UTF8.GetString(b));
+        // names and addresses are read from the file's bytes when first asked for
+        foreach (var m in list) _ = (m.musicName, m.singerName, m.coverFile, m.musicFile, m.ex_ItemId, m.json_ruri);
         // the stored order is outside input too: the catalogue's own ids reversed, then damaged the same way
         var order = string.Join(",", list.Select(m => m.musicId).Reverse());
         CatalogueOrder.Build(list, order + "," + Encoding.UTF8.GetString(b, 0, Math.Min(b.Length, 64)));

@@ -37,6 +37,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _doomedVoices = new();
     private int _nextVoice = 1;
     private double _now;
     private int _tapped; // voice whose stream feeds the spectrum tap
@@ -164,8 +165,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         lock (_owned)
             for (int i = _owned.Count - 1; i >= 0; i--)
                 if (_owned[i].Clip.TryGetTarget(out var held) && held == c) { _owned.RemoveAt(i); break; }
-        foreach (var (id, v) in _voices.ToArray())
-            if (v.Clip == c) DestroyVoice(id);
+        // the clip's voices gathered first (a dictionary can't lose entries while walked), in a list kept for it:
+        // idle clips are released during play
+        _doomedVoices.Clear();
+        foreach (var (id, v) in _voices)
+            if (v.Clip == c) _doomedVoices.Add(id);
+        foreach (var id in _doomedVoices) DestroyVoice(id);
+        _doomedVoices.Clear();
         FreeNative(c.HasSound, c.Sound, c.Data, c.Size);
         c.HasSound = false;
         c.Data = null;

@@ -101,6 +101,7 @@ public sealed class ResourceService : IDisposable
     {
         public required object Asset;
         public required string Address;
+        public required Type Type;
         public int Refs;
     }
 
@@ -202,7 +203,9 @@ public sealed class ResourceService : IDisposable
         if (!_byAsset.TryGetValue(assetOrHandle, out var loaded)) return;
         if (--loaded.Refs > 0) return;
         _byAsset.Remove(loaded.Asset);
-        foreach (var k in _byKey.Where(kv => kv.Value == loaded).Select(kv => kv.Key).ToList()) _byKey.Remove(k);
+        // an asset has one key; two loads of one address racing may have left the key to the other's entry
+        var key = (loaded.Address, loaded.Type);
+        if (_byKey.TryGetValue(key, out var current) && current == loaded) _byKey.Remove(key);
         Free(loaded.Asset);
     }
 
@@ -218,7 +221,7 @@ public sealed class ResourceService : IDisposable
 
     T Track<T>(string address, T asset) where T : class
     {
-        var l = new Loaded { Asset = asset, Address = address, Refs = 1 };
+        var l = new Loaded { Asset = asset, Address = address, Type = typeof(T), Refs = 1 };
         _byKey[(address, typeof(T))] = l;
         _byAsset[asset] = l;
         return asset;

@@ -44,6 +44,16 @@ public static class PlayBinding
         var sdk = ZOVidAraduzo.Instance;
         PlayServices.Event = (evt, pairs) => sdk.DoEventMultiple(evt, pairs);
         PlayServices.SetUserProp = pairs => sdk.SetUserProp(pairs);
+        PlayServices.PrepareEvent = (evt, pairs, key) =>
+        {
+            var report = sdk.PrepareEvent(evt, key, pairs);
+            return reading => sdk.DoEvent(report, reading);
+        };
+        PlayServices.PrepareUserProp = pairs =>
+        {
+            var report = sdk.PrepareUserProp(pairs);
+            return () => sdk.SetUserProp(report);
+        };
         PlayServices.ShowBanner = sdk.ShowBanner;
         PlayServices.HideBanner = sdk.HideBanner;
         PlayServices.GetNativeFlag = () => VantorSdk.Instance.GetNativeFlag();

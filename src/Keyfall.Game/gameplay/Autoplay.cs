@@ -28,8 +28,9 @@ public sealed class AutoplayReport
     public double songSeconds, wallSeconds;
     /// <summary>Bytes allocated per steady frame by every thread of the process, and by the main thread alone.</summary>
     public double bytesAllocatedPerFrame, bytesAllocatedMainThreadPerFrame;
-    /// <summary>Steady frames; those that allocated on any thread; those with an analytics report or idle-song release, and their bytes;
-    /// those that rasterised a text not drawn before (or not for minutes), and their bytes.</summary>
+    /// <summary>Steady frames; those that allocated on any thread (the frames with an analytics report or an idle-song
+    /// release among them); those with such a report or release, and their bytes (shown apart: they were the last to
+    /// allocate); those that rasterised a text not drawn before (or not for minutes), and their bytes.</summary>
     public long steadyFrames, allocatingFrames, eventFrames, eventFrameBytes, rasterFrames, rasterFrameBytes;
     /// <summary>The process's working set and managed heap when the run ended, in MiB.</summary>
     public double workingSetMiB, managedHeapMiB;
@@ -177,18 +178,20 @@ public sealed class AutoplayBot : Component
         return 0;
     }
 
+    // the span ends at the last steady frame's mark: the frame that stops the scroll opens the results and is not play
     private void EndSteady()
     {
         EngineContext.Current.AllocationProbe?.Note("steady play ended");
         _steadyEnded = true;
-        _steadyBytes = GC.GetAllocatedBytesForCurrentThread() - _steadyStartBytes;
-        _steadyAll = GC.GetTotalAllocatedBytes(true) - _steadyStartAll;
+        _steadyBytes = _lastMain - _steadyStartBytes;
+        _steadyAll = _lastAll - _steadyStartAll;
     }
 
     /// <summary>
-    /// Sorts the frame just ended: the two jobs that allocate by nature inside play, an analytics event (the frame-rate
-    /// report, once a run) and the catalogue's once-a-minute release of idle songs, are told apart, not averaged in;
-    /// so is a frame that rasterised a text (a new string's picture is made once, by design), counted on its own.
+    /// Sorts the frame just ended. A frame that rasterised a text (a new string's picture is made once, by design) is
+    /// counted on its own; any other frame that allocated counts as allocating, the frames with an analytics report
+    /// (the frame-rate report, once a run) or the catalogue's once-a-minute release of idle songs included: those are
+    /// also counted apart with their bytes, so a regression in either shows where it is.
     /// </summary>
     private void CountFrame(MainGameManager m)
     {
@@ -197,7 +200,7 @@ public sealed class AutoplayBot : Component
         long bytes = all - _lastAll;
         long rasterised = EngineContext.Current.Host.Renderer.TextsRasterised;
         if (events != _lastEvents || releases != _lastReleases) { _eventFrames++; _eventBytes += bytes; EngineContext.Current.AllocationProbe?.Note("event frame"); }
-        else if (rasterised != _lastRasterised) { _rasterFrames++; _rasterBytes += bytes; }
+        if (rasterised != _lastRasterised) { _rasterFrames++; _rasterBytes += bytes; }
         else if (bytes != 0) _allocatingFrames++;
         MarkFrame(m, all, main);
     }

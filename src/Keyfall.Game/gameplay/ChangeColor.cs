@@ -152,8 +152,10 @@ public sealed class ChangeColor : Component
             else m.factory.DressTap(t, skin);
         }
         m.factory.ApplySkin(skin);
-        if (!(m.activeTiles.Exists(t => t.IsHold) && m.activeTiles.Exists(t => !t.IsHold)))
-            m.ApplySkinLook(skin);
+        // walked by hand: the two predicates' delegates were made at the song's first colour change, in play
+        bool holds = false, taps = false;
+        foreach (var t in m.activeTiles) { if (t.IsHold) holds = true; else taps = true; }
+        if (!(holds && taps)) m.ApplySkinLook(skin);
         m.ApplyDecisionLineVariant(skin);
     }
 }

@@ -204,6 +204,13 @@ public sealed class MainGameManager : Component
         catch (Exception e) { Log.Warn("play: a service call failed: " + e.Message); }
     }
 
+    /// <summary>The same with an argument, so a call made in steady play needs no closure.</summary>
+    internal static void SafeCall<T>(Action<T> a, T arg)
+    {
+        try { a(arg); }
+        catch (Exception e) { Log.Warn("play: a service call failed: " + e.Message); }
+    }
+
     protected override void Update()
     {
         level_time = (float)_sceneClock.Elapsed(Time.ScaledNow);

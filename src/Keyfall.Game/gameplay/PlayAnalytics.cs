@@ -27,9 +27,12 @@ public sealed class PlayAnalytics
         MainGameManager.SafeCall(() => PlayServices.Event(evt, pairs));
     }
 
-    public void LevelStarted(float clipLength) =>
+    public void LevelStarted(float clipLength)
+    {
         Report("level", "level_id", (_m.song?.orderNumber ?? 0).ToString(CultureInfo.InvariantCulture),
             "level_status", "开始", "level_name", SongName, "default_level_time", Seconds(clipLength));
+        PrepareFps();
+    }
 
     public void LevelWon() => Report("level", "level_status", "胜利", "level_name", SongName);
 
@@ -53,16 +56,38 @@ public sealed class PlayAnalytics
         if (fpsIndex == 3) ReportFps();
     }
 
-    // its own method: the closure below would otherwise be made on every frame that reaches the top of FpsStep
+    // The report falls in steady play: its event and each bucket's user property are composed as the run starts,
+    // so sending them formats and allocates nothing.
+    private Action<int>? _fpsEvent;
+    private Action[]? _fpsScopes;
+
+    private void PrepareFps() => MainGameManager.SafeCall(() =>
+    {
+        _fpsEvent = PlayServices.PrepareEvent("level", ["level_name", SongName], "level_fps");
+        var scopes = new Action[FpsBuckets.Length];
+        for (int i = 0; i < FpsBuckets.Length; i++) scopes[i] = PlayServices.PrepareUserProp(["fps_scope", FpsBuckets[i]]);
+        _fpsScopes = scopes;
+    });
+
     private void ReportFps()
     {
         float fps = _m.starLine?.fpsMeter?.CurrentFps ?? (Time.DeltaTime > 0 ? 1f / Time.DeltaTime : 0);
-        string reading = ((int)MathF.Round(fps)).ToString(CultureInfo.InvariantCulture);
-        Report("level", "level_name", SongName, "level_fps", reading);
-        MainGameManager.SafeCall(() => PlayServices.SetUserProp(new[] { "fps_scope", CalculateFps(fps) }));
+        if (_fpsEvent == null || _fpsScopes == null) PrepareFps();
+        EventsSent++;
+        if (_fpsEvent != null) MainGameManager.SafeCall(_fpsEvent, (int)MathF.Round(fps));
+        if (_fpsScopes != null) MainGameManager.SafeCall(_fpsScopes[FpsBucket(fps)]);
     }
 
-    public static string CalculateFps(float fps) =>
-        fps < 10 ? "less_than10" : fps < 20 ? "fps_10_20" : fps < 30 ? "fps_20_30" : fps < 40 ? "fps_30_40"
-        : fps < 50 ? "fps_40_50" : fps < 60 ? "fps_50_60" : "More_than60";
+    private static readonly string[] FpsBuckets =
+        { "less_than10", "fps_10_20", "fps_20_30", "fps_30_40", "fps_40_50", "fps_50_60", "More_than60" };
+
+    /// <summary>The bucket of a frame rate: tens up to 60, then one above.</summary>
+    private static int FpsBucket(float fps)
+    {
+        for (int i = 0; i < FpsBuckets.Length - 1; i++)
+            if (fps < (i + 1) * 10) return i;
+        return FpsBuckets.Length - 1;
+    }
+
+    public static string CalculateFps(float fps) => FpsBuckets[FpsBucket(fps)];
 }

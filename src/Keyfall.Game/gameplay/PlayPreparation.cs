@@ -79,6 +79,8 @@ public sealed class PlayPreparation
             m.lastRhythm = all[^1];
             m.maxScore = MaxScore.Compute(all, m.min_speed, m.sliderWidth);
             NumberText.Prepare(m.maxScore + all.Count * 2 + 64);
+            // one offset a judged tile, room for a double note on each: the list never grows in play
+            m.hitErrors.EnsureCapacity(all.Count * 2 + 16);
             if (m.starLine != null)
             {
                 m.starLine.Init();
@@ -101,20 +103,26 @@ public sealed class PlayPreparation
     }
 
     /// <summary>
-    /// Uploads the pictures of the field now, the parked tiles and the bonus coins, and the lit star: each is first
-    /// drawn in play, where an upload would decode and allocate in a steady frame.
+    /// Uploads the pictures of the field now, the parked tiles and the bonus coins, the judgement's pictures (its
+    /// words and halo, the star bar's fill, the hit sparks and rings) and the lit star: each is first drawn in play,
+    /// where an upload would decode and allocate in a steady frame (a song whose first note comes late shows the
+    /// judgement's pictures for the first time well inside it).
     /// </summary>
     private void PrepareImages()
     {
         var images = new List<Image>();
-        if (_m.top != null) _m.top.GetComponentsInChildren(images, true);
-        var coins = new List<Image>();
-        if (_m.coin != null) _m.coin.GetComponentsInChildren(coins, true);
-        images.AddRange(coins);
+        foreach (var root in new[] { _m.top, _m.coin, _m.EvaluationObj, _m.starLine?.GameObject })
+            root?.GetComponentsInChildren(images, true);
         foreach (var img in images)
         {
             img.Sprite?.Texture.Prepare();
             img.PrepareShape();
+        }
+        if (_m.hitEffects != null)
+        {
+            var emitters = new List<ParticleEmitter>();
+            _m.hitEffects.GameObject.GetComponentsInChildren(emitters, true);
+            foreach (var e in emitters) e.Sprite?.Texture.Prepare();
         }
         (_m.starLine?.litSprite ?? SkinSprites.Load("顶部星星-有色"))?.Texture.Prepare();
     }

@@ -41,6 +41,8 @@ public static class PlayServices
         public Action<int> SetSkinIndex = null!;
         public Action<string, string[]> Event = null!;
         public Action<string[]> SetUserProp = null!;
+        public Func<string, string[], string, Action<int>> PrepareEvent = null!;
+        public Func<string[], Action> PrepareUserProp = null!;
         public Action ShowBanner = null!;
         public Action HideBanner = null!;
         public Func<bool> GetNativeFlag = null!;
@@ -87,6 +89,12 @@ public static class PlayServices
     /// <summary>Analytics: an event name with alternating keys and values.</summary>
     public static Action<string, string[]> Event { get => S.Event; set => S.Event = value; }
     public static Action<string[]> SetUserProp { get => S.SetUserProp; set => S.SetUserProp = value; }
+    /// <summary>
+    /// Analytics made while a song plays, prepared before it: an event of fixed pairs and a last key whose whole
+    /// number is given at each send (sent as its text), and a fixed set of user properties. Sending formats nothing.
+    /// </summary>
+    public static Func<string, string[], string, Action<int>> PrepareEvent { get => S.PrepareEvent; set => S.PrepareEvent = value; }
+    public static Func<string[], Action> PrepareUserProp { get => S.PrepareUserProp; set => S.PrepareUserProp = value; }
     public static Action ShowBanner { get => S.ShowBanner; set => S.ShowBanner = value; }
     public static Action HideBanner { get => S.HideBanner; set => S.HideBanner = value; }
     public static Func<bool> GetNativeFlag { get => S.GetNativeFlag; set => S.GetNativeFlag = value; }
@@ -136,6 +144,10 @@ public static class PlayServices
         c.SetSkinIndex = _ => { };
         c.Event = (_, _) => { };
         c.SetUserProp = _ => { };
+        // the ordinary calls, looked up at each send (a test may replace them after preparing)
+        c.PrepareEvent = (evt, pairs, key) => reading =>
+            Event(evt, [.. pairs, key, reading.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        c.PrepareUserProp = pairs => () => SetUserProp(pairs);
         c.ShowBanner = () => { };
         c.HideBanner = () => { };
         c.GetNativeFlag = () => false;

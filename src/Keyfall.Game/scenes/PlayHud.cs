@@ -176,6 +176,7 @@ public static class PlayHud
         var halo = Ui.Fill(inner, Color.White, new Gradient(new Color(1, 0.9f, 0.5f, 0.02f), new Color(1, 0.8f, 0.35f, 0.22f)), radius: 90);
         halo.Sprite = null;
         pc.perfectEffect = fx;
+        fx.AddComponent<CanvasGroup>(); // the halo's fade: made here, not at the first perfect in play
         pc.perfectEffectAnim = fx.AddComponent<PopAnim>();
         pc.perfectEffectAnim.From = 0.6f;
         pc.perfectEffectAnim.Duration = 0.3f;

@@ -58,8 +58,9 @@ public sealed class MusicCenterTests : IDisposable
     [Fact]
     public void A_catalogue_of_thousands_makes_no_cache_path_or_copy_it_does_not_use()
     {
-        // thousands of downloadable songs, every field set: the song, its record and descriptors take about 1.2 KB;
-        // making every song's three cache paths and file names up front took 1.9 KB, and collecting that set the mean
+        // thousands of downloadable songs, every field set: the song takes under 0.4 KB (its names and addresses stay
+        // bytes of the file, its record and descriptors are made when asked for); making every song's descriptors
+        // took 1.2 KB, their cache paths and file names too 1.9 KB, and collecting that set the mean
         const string entry = """
             {"musicId":"S{0}","orderNumber":0,"musicName":"Song {0}","singerName":"Singer {0}","coverFile":"http://127.0.0.1:47610/fm/S{0}.png",
              "style":"Pop","musicFile":"http://127.0.0.1:47610/bgm/S{0}.mp3","unlockType":"coin","unlockCost":"200","ex_show":"","ex_listen":"1",
@@ -68,14 +69,15 @@ public sealed class MusicCenterTests : IDisposable
             """;
         const int songs = 2000;
         var text = "[" + string.Join(",", Enumerable.Range(0, songs).Select(i => entry.Replace("{0}", i.ToString("D5")))) + "]";
-        var center = new MusicCenter { ReadCatalogue = _ => text };
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);   // the packed file's bytes, as the game reads them
+        var center = new MusicCenter { ReadCatalogueBytes = _ => bytes };
         center.BuildCatalogue();
         long before = GC.GetAllocatedBytesForCurrentThread();
         center.BuildCatalogue();
         long perSong = (GC.GetAllocatedBytesForCurrentThread() - before) / songs;
         Assert.Equal(songs, center.musicIdList.Count);
         Assert.Equal(Application.PersistentDataPath + "/Download/bgm/S01999.mp3", center.clipInfos["S01999"].CachePath);
-        Assert.True(perSong < 1500, $"{perSong} B allocated a song");
+        Assert.True(perSong < 500, $"{perSong} B allocated a song");
     }
 
     [Fact]
@@ -118,6 +120,33 @@ public sealed class MusicCenterTests : IDisposable
         var center = new MusicCenter { ReadCatalogue = _ => Catalogue, contentLabel = "MX" };
         center.BuildCatalogue();
         Assert.Equal(AddressType.Local, center.clipInfos["MX001"].AddressType);
+        Assert.Equal("MX/songs/MX001", center.clipInfos["MX001"].LoadPath);
+    }
+
+    [Fact]
+    public void Records_and_descriptors_made_when_asked_for_are_those_of_the_build()
+    {
+        var bgm = Application.PersistentDataPath + "/Download/bgm";
+        Directory.CreateDirectory(bgm);
+        // EN201's address ends in "/": its cache file has a hashed name
+        File.WriteAllText(bgm + "/" + CacheNames.AudioFileName("http://127.0.0.1:47610/bgm/"), "kept");
+        var center = new MusicCenter { ReadCatalogue = _ => Catalogue };
+        Assert.False(SecurePrefs.GetBool("EN108unLockState", false));
+        center.BuildCatalogue();
+        Assert.True(SecurePrefs.GetBool("EN108unLockState", false));   // free from the start: the player's before its record is read
+        Assert.Same(center.musicDic["EN108"].musicData, center.musicDic["EN108"].musicData);
+        Assert.Null(center.orderedMusic.Single(m => m.musicId == "EN202").musicData);   // hidden: no record
+        center.contentLabel = "MX";   // a later label is not the build's
+        var mx = center.clipInfos["MX001"];
+        Assert.Same(mx, center.clipInfos["MX001"]);
+        Assert.Equal(AddressType.Http, mx.AddressType);
+        Assert.Same(center.clipInfos["EN201"], Assert.Single(center.clipLoader.CacheList));   // the registered one is the one handed out
+        Assert.Equal(["EN108", "MX001", "EN200", "EN201"], center.chartInfos.Select(p => p.Key));
+        Assert.Equal(4, center.coverInfos.Count);
+        Assert.Null(center.GetCoverInfo("EN202"));
+
+        center.BuildCatalogue();
+        Assert.NotSame(mx, center.clipInfos["MX001"]);
         Assert.Equal("MX/songs/MX001", center.clipInfos["MX001"].LoadPath);
     }
 

@@ -32,12 +32,16 @@ public sealed class SteadyPlayAllocationTests(ITestOutputHelper output) : IDispo
     {
         string song = File.Exists(Path.Combine(AssetsDir(), "json", "EN108.json")) ? "EN108" : (string)PackedSongTests.PackedSongs().First()[0];
         var f = Run(song);
-        output.WriteLine($"{f.Song}: {f.Frames} steady frames, {f.ExemptFrames} with an analytics event or idle release, " +
-                         $"{f.Tiles} tiles touched, {f.OtherThreads} B on other threads, {f.Collections} collections");
+        output.WriteLine($"{f.Song}: {f.Frames} steady frames, {f.ReportFrames} with the frame-rate report, {f.ReleaseFrames} with the " +
+                         $"idle release ({f.ClipsReleased} clips let go), {f.Tiles} tiles touched, {f.OtherThreads} B on other threads, " +
+                         $"{f.Collections} collections");
         Assert.True(f.Error is null, f.Error);
         Assert.True(f.Frames >= 50 * 60, $"only {f.Frames} steady frames");
         Assert.True(f.Tiles > 60, "the bot touched too few tiles to mean anything");
-        Assert.True(f.ExemptFrames <= 3, $"{f.ExemptFrames} frames with analytics or release work");
+        // the frames that once allocated by nature are in the minute and measured like the others: the report is
+        // composed as the run starts, and a release that lets clips go walks kept lists
+        Assert.True(f.ReportFrames == 1, $"{f.ReportFrames} frames with the frame-rate report in the minute, not 1");
+        Assert.True(f.ReleaseFrames >= 1 && f.ClipsReleased >= 1, $"{f.ReleaseFrames} idle releases letting go of {f.ClipsReleased} clips");
         Assert.True(f.Offenders.Count == 0, "frames that allocated: " + string.Join("; ", f.Offenders));
         // a picture first drawn in play (the next colour variant's tiles, a combo badge) is uploaded there, and an
         // upload decodes and allocates in the window; the scene readies them before play

@@ -6,9 +6,10 @@ using Keyfall.Game.Gameplay;
 
 namespace Keyfall.Game.Tests.Gameplay;
 
-/// <summary>What a minute of steady play allocated: per frame on the main thread, and on every other thread of the process.</summary>
-public sealed record SteadyPlayFigures(string Song, int Frames, int ExemptFrames, int Tiles, long OtherThreads, int Collections,
-    List<string> Offenders, string? Error, List<string> FirstDraws)
+/// <summary>What a minute of steady play allocated: per frame on the main thread, and on every other thread of the process;
+/// the frames that sent the frame-rate report and ran the idle-song release, and the clips that release let go.</summary>
+public sealed record SteadyPlayFigures(string Song, int Frames, int ReportFrames, int ReleaseFrames, int ClipsReleased, int Tiles,
+    long OtherThreads, int Collections, List<string> Offenders, string? Error, List<string> FirstDraws)
 {
     public string ToJson() => JsonSerializer.Serialize(this);
     public static SteadyPlayFigures? FromJson(string line) => JsonSerializer.Deserialize<SteadyPlayFigures>(line);
@@ -49,7 +50,7 @@ public static class SteadyPlayProbe
             DataDir = data, AssetsDir = assets, Settings = new Dictionary<string, string> { ["content:port"] = "0" },
             Boot = _ => GameBoot.Start(launch), Textures = textures,
         });
-        SteadyPlayFigures Failed(string error) => new(song, 0, 0, 0, 0, 0, [], error, []);
+        SteadyPlayFigures Failed(string error) => new(song, 0, 0, 0, 0, 0, 0, 0, [], error, []);
 
         // loading runs on worker threads in real time
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -65,44 +66,44 @@ public static class SteadyPlayProbe
             Thread.Sleep(1);
         }
 
-        // Two jobs may run inside play and allocate by nature: the play's analytics events (the fps report, once a
-        // run) and the catalogue's once-a-minute release of idle songs. Their frames are told apart, not excused
-        // by a threshold.
-        bool exempt = false;
-        var realEvent = PlayServices.Event;
-        PlayServices.Event = (e, p) => { exempt = true; realEvent(e, p); };
-        Func<string, bool> sweep = _ => { exempt = true; return false; };
-        var inUse = GameManager.Instance!.musicCenter.InUseChecks;
-        inUse.Add(sweep);
+        // Two jobs run inside play besides the field: the frame-rate report (once a run, a quarter into the song) and
+        // the catalogue's once-a-minute release of idle songs. Their frames are measured like every other; the
+        // release is also run once late in the minute (as its routine would), when the next songs preloaded before
+        // play have been idle long enough to be let go, so a release that frees clips is always among the frames.
+        var m = MainGameManager.Instance!;
+        var center = GameManager.Instance!.musicCenter;
+        int frames = 0, reportFrames = 0, releaseFrames = 0;
+        long otherThreads = 0;
+        var offenders = new List<string>();
+        var firstDraws = new List<string>();
+        int perfectBefore = PointCount.Instance!.perfectCount;
+        int collectionsBefore = GC.CollectionCount(0);
+        int clipsBefore = center.clipUseTimes.Count;
+        const int ReleaseAt = 45 * 60;
         try
         {
-            var m = MainGameManager.Instance!;
-            int frames = 0, exemptFrames = 0;
-            long otherThreads = 0;
-            var offenders = new List<string>();
-            var firstDraws = new List<string>();
-            int perfectBefore = PointCount.Instance!.perfectCount;
-            int collectionsBefore = GC.CollectionCount(0);
             for (int i = 0; i < 60 * 60 && m.Playing && !m.Finished && !m.Failed; i++)
             {
-                exempt = false;
+                int events = m.analytics.EventsSent, releases = center.Releases;
                 long before = GC.GetAllocatedBytesForCurrentThread(), beforeAll = GC.GetTotalAllocatedBytes(precise: true);
                 host.Step(Dt);
+                if (i == ReleaseAt) center.ReleaseIdle();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 long others = GC.GetTotalAllocatedBytes(precise: true) - beforeAll - bytes;
                 frames++;
                 FirstDraws(textures, firstDraws);
-                if (exempt) { exemptFrames++; continue; }
+                string what = "";
+                if (m.analytics.EventsSent != events) { reportFrames++; what += ", the frame-rate report"; }
+                if (center.Releases != releases) { releaseFrames++; what += ", the idle release"; }
                 otherThreads += others;
-                if (bytes != 0 && offenders.Count < 20) offenders.Add($"frame {i} (audio {Audio.SoundManager.Instance!.GetSouceTime():F2} s): {bytes} B");
+                if (bytes != 0 && offenders.Count < 20) offenders.Add($"frame {i} (audio {Audio.SoundManager.Instance!.GetSouceTime():F2} s{what}): {bytes} B");
             }
-            return new SteadyPlayFigures(song, frames, exemptFrames, PointCount.Instance!.perfectCount - perfectBefore, otherThreads,
-                GC.CollectionCount(0) - collectionsBefore, offenders, host.Errors.Count > 0 ? string.Join("; ", host.Errors) : null, firstDraws);
+            return new SteadyPlayFigures(song, frames, reportFrames, releaseFrames, clipsBefore - center.clipUseTimes.Count,
+                PointCount.Instance!.perfectCount - perfectBefore, otherThreads, GC.CollectionCount(0) - collectionsBefore, offenders,
+                host.Errors.Count > 0 ? string.Join("; ", host.Errors) : null, firstDraws);
         }
         finally
         {
-            inUse.Remove(sweep);
-            PlayServices.Event = realEvent;
             AutoplayBot.Active = null;
             PlayServices.UseDefaults();
         }

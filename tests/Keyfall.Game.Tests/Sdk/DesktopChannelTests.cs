@@ -38,6 +38,48 @@ public class DesktopChannelTests
         Assert.All(lines, l => Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(l).RootElement.ValueKind));
     }
 
+    public static TheoryData<string, int> PreparedReadings => new()
+    {
+        { "The Entertainer", 60 },
+        { "说 \"Hi\"\\ <b>&", 0 },       // quotes, a backslash and signs the writer keeps as they are
+        { "READINGqZx7", -7 },            // a name holding the reading's mark: composed per send instead
+        { "x", int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreparedReadings))]
+    public void A_prepared_event_and_user_property_write_the_lines_of_the_ordinary_calls_without_allocating(string name, int reading)
+    {
+        using var t = new SdkTestHost();
+        var ads = ZOVidAraduzo.Instance;
+        var path = Path.Combine(t.DataDir, AnalyticsLog.FileName);
+        var evt = ads.PrepareEvent("level", "level_fps", "level_name", name);
+        var prop = ads.PrepareUserProp("fps_scope", "fps_50_60");
+        ads.DoEventMultiple("level", "level_name", name, "level_fps", reading.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ads.SetUserProp("fps_scope", "fps_50_60");
+        var ordinary = File.ReadAllLines(path);
+
+        ads.DoEvent(evt, reading);
+        ads.SetUserProp(prop);
+        Assert.Equal(ordinary, File.ReadAllLines(path)[ordinary.Length..]);
+        Assert.True(prop.Composed);
+        if (evt.Composed)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ads.DoEvent(evt, reading);
+            ads.SetUserProp(prop);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        else Assert.Contains(PreparedReport.ReadingMark, name);
+
+        // the switch is read at each send
+        int written = File.ReadAllLines(path).Length;
+        VantorSdk.UserPropertyIsEnable = false;
+        try { ads.SetUserProp(prop); }
+        finally { VantorSdk.UserPropertyIsEnable = true; }
+        Assert.Equal(written, File.ReadAllLines(path).Length);
+    }
+
     [Fact]
     public void A_confirmed_purchase_survives_a_restart_and_a_cancelled_one_records_nothing()
     {
@@ -246,6 +288,28 @@ public class DesktopChannelTests
 
 public class AnalyticsLogTests
 {
+    [Theory]
+    [InlineData("""{"eventName":"a","data":{},"level":10}""", true)]
+    [InlineData("{\"eventName\":\"a\",\n\"level\":10}", false)]   // a second line would break the one-object-a-line file
+    [InlineData("{\"eventName\":\"a\"}\r", false)]
+    [InlineData("[1]", false)]
+    [InlineData("", false)]
+    public void A_composed_line_is_written_as_it_is_only_when_it_is_one_line_of_an_object(string line, bool written)
+    {
+        var dir = Directory.CreateTempSubdirectory("kf-analytics-").FullName;
+        try
+        {
+            using (var log = new AnalyticsLog(dir))
+            {
+                Assert.Equal(written, log.AppendComposed(System.Text.Encoding.UTF8.GetBytes(line)));
+                Assert.True(log.Append("""{"eventName":"next"}"""));
+            }
+            string[] expected = written ? [line, """{"eventName":"next"}"""] : ["""{"eventName":"next"}"""];
+            Assert.Equal(expected, File.ReadAllLines(Path.Combine(dir, AnalyticsLog.FileName)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_failed_write_is_reported_once_and_the_next_event_writes_again()
     {

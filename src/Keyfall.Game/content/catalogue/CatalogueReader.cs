@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -11,9 +10,11 @@ namespace Keyfall.Game.Content;
 /// <remarks>
 /// A hand-written pass over the UTF-8 tokens: the catalogue is read at start-up and grows to thousands of songs,
 /// and the general deserialiser spent most of the build there. A value repeated from the same field of the
-/// last few entries (styles, tags, levels, costs) reuses that entry's string instead of a new one.
+/// last few entries (styles, tags, levels, costs) reuses that entry's string instead of a new one, compared as the
+/// file's bytes. Names and addresses without escapes stay bytes of the file until first read
+/// (<see cref="MusicInfo"/>), so the entries keep the file's bytes.
 /// </remarks>
-public static class CatalogueReader
+public static partial class CatalogueReader
 {
     private static readonly string[] Names =
     [
@@ -30,23 +31,16 @@ public static class CatalogueReader
     };
 
     /// <summary>Parses the file; a document that is not an array of objects throws <see cref="JsonException"/>.</summary>
-    public static List<MusicInfo> Parse(string text)
-    {
-        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length) is var max && max < 1 << 26
-            ? max : Encoding.UTF8.GetByteCount(text));
-        try
-        {
-            int length = Encoding.UTF8.GetBytes(text, bytes);
-            return Parse(bytes.AsSpan(0, length));
-        }
-        finally { ArrayPool<byte>.Shared.Return(bytes); }
-    }
+    public static List<MusicInfo> Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Parses the file's UTF-8 bytes (a leading byte-order mark is skipped).</summary>
-    public static List<MusicInfo> Parse(ReadOnlySpan<byte> utf8)
+    /// <summary>
+    /// Parses the file's UTF-8 bytes (a leading byte-order mark is skipped). The entries read texts from them later:
+    /// they must not change.
+    /// </summary>
+    public static List<MusicInfo> Parse(byte[] utf8)
     {
-        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        try { return FastScan.TryParse(utf8) ?? ParseTokens(utf8); }
+        int start = utf8.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try { return FastScan.TryParse(utf8, start) ?? ParseTokens(utf8, start); }
         catch (InvalidOperationException e)
         {
             // the reader's word for text it cannot turn into a string (a lone surrogate escape, invalid UTF-8)
@@ -55,26 +49,24 @@ public static class CatalogueReader
     }
 
     /// <summary>The general pass: every form the format allows, and the errors.</summary>
-    internal static List<MusicInfo> ParseTokens(ReadOnlySpan<byte> utf8)
+    internal static List<MusicInfo> ParseTokens(byte[] utf8, int start = 0)
     {
-        var reader = new Utf8JsonReader(utf8, Options);
+        var reader = new Utf8JsonReader(utf8.AsSpan(start), Options);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
             throw new JsonException($"catalogue: expected an array, got {reader.TokenType}");
         var result = new List<MusicInfo>();
-        var recent = new Recent[Names.Length];
+        var recent = new Values();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (reader.TokenType == JsonTokenType.Null) continue;
             if (reader.TokenType != JsonTokenType.StartObject)
                 throw new JsonException($"catalogue entry {result.Count}: expected an object, got {reader.TokenType}");
-            result.Add(ReadEntry(ref reader, recent));
+            result.Add(ReadEntry(ref reader, utf8, start, recent));
         }
         if (reader.TokenType != JsonTokenType.EndArray) throw new JsonException("catalogue: the array is not closed");
         if (reader.Read()) throw new JsonException($"catalogue: {reader.TokenType} after the array");
         return result;
     }
-
-    private static MusicInfo NewEntry() => new();
 
     private static void Finish(MusicInfo m)
     {
@@ -82,9 +74,9 @@ public static class CatalogueReader
         m.ex_state ??= "";
     }
 
-    private static MusicInfo ReadEntry(ref Utf8JsonReader reader, Recent[] recent)
+    private static MusicInfo ReadEntry(ref Utf8JsonReader reader, byte[] source, int start, Values recent)
     {
-        var m = new MusicInfo();
+        var m = new MusicInfo(source);
         int guess = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -93,7 +85,9 @@ public static class CatalogueReader
             if (field < 0) { reader.Skip(); continue; }
             guess = field + 1;
             if (field == OrderNumber) { m.orderNumber = ReadInt(ref reader); continue; }
-            Set(m, field, ReadText(ref reader, ref recent[field], Unique[field]));
+            if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence)
+                SetText(m, field, source, start + (int)reader.TokenStartIndex + 1, reader.ValueSpan.Length, recent);
+            else Set(m, field, ReadText(ref reader));
         }
         if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("catalogue: an entry is not closed");
         Finish(m);
@@ -127,57 +121,101 @@ public static class CatalogueReader
         throw new JsonException($"catalogue: orderNumber is not a whole number ({reader.TokenType})");
     }
 
+    /// <summary>
+    /// The values of repetitive fields read so far: each field's last few distinct values with their place in the
+    /// file (compared as bytes), then the strings of every short value already made.
+    /// </summary>
+    private sealed class Values
+    {
+        public readonly Recent[] Recent = new Recent[Names.Length];
+        private readonly HashSet<string> _made = new(StringComparer.Ordinal);
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+        private const int ShortValue = 64, MaxMade = 1024;
+
+        public Values() => _lookup = _made.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        /// <summary>The string of a value: one made before when it is short, else a new one.</summary>
+        public string Text(ReadOnlySpan<byte> value)
+        {
+            if (value.Length > ShortValue) return Encoding.UTF8.GetString(value);
+            Span<char> chars = stackalloc char[ShortValue];
+            var c = chars[..Encoding.UTF8.GetChars(value, chars)];
+            if (_lookup.TryGetValue(c, out var text)) return text;
+            text = new string(c);
+            if (_made.Count < MaxMade) _made.Add(text);
+            return text;
+        }
+    }
+
     /// <summary>The last few distinct values of one field, most recent first.</summary>
     private struct Recent
     {
-        public string? Text0, Text1, Text2, Text3;
+        public Seen A, B, C, D;
     }
 
-    private const int ShortValue = 96;
-
-    /// <summary>Fields that differ from entry to entry (ids, names, addresses): never looked up among the recent values.</summary>
-    private static readonly bool[] Unique = Names.Select(n => n is "musicId" or "musicName" or "singerName" or "coverFile"
-        or "musicFile" or "ex_ItemId" or "json_ruri").ToArray();
-
-    private static string? ReadText(ref Utf8JsonReader reader, ref Recent recent, bool unique)
+    private struct Seen
     {
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.Null: return null;
-            case JsonTokenType.True: return "true";
-            case JsonTokenType.False: return "false";
-            case JsonTokenType.Number: return Encoding.UTF8.GetString(reader.ValueSpan);
-            case JsonTokenType.String: break;
-            default: throw new JsonException($"catalogue: expected a text, got {reader.TokenType}");
-        }
-        if (reader.ValueIsEscaped || reader.HasValueSequence) return reader.GetString();
-        return Text(reader.ValueSpan, ref recent, unique);
+        public string? Text;
+        public int At, Length;
     }
+
+    /// <summary>Fields whose text stays bytes of the file until read (names and addresses differ from entry to entry).</summary>
+    private static readonly MusicInfo.Pending?[] PendingOf = Names.Select(n => n switch
+    {
+        "musicName" => MusicInfo.Pending.Name,
+        "singerName" => MusicInfo.Pending.Singer,
+        "coverFile" => MusicInfo.Pending.Cover,
+        "musicFile" => MusicInfo.Pending.MusicFile,
+        "ex_ItemId" => MusicInfo.Pending.ItemId,
+        "json_ruri" => (MusicInfo.Pending?)MusicInfo.Pending.ChartUrl,
+        _ => null,
+    }).ToArray();
+
+    private const int MusicId = 0;
+
+    /// <summary>A value that is not a text without escapes.</summary>
+    private static string? ReadText(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.Null => null,
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
+        JsonTokenType.String => reader.GetString(),
+        _ => throw new JsonException($"catalogue: expected a text, got {reader.TokenType}"),
+    };
 
     /// <summary>
-    /// The string of a value; a short value of a repetitive field (style, tags, cost, level) that equals one of the
-    /// field's last four is that string again, compared as decoded characters so no copy of its bytes is kept.
+    /// A text without escapes, <paramref name="length"/> bytes of the file at <paramref name="at"/>: a name or address
+    /// stays there until read, an id is made at once, and a value of a repetitive field (style, tags, cost, level)
+    /// that equals one of the field's last four is that string again.
     /// </summary>
-    private static string Text(ReadOnlySpan<byte> span, ref Recent recent, bool unique)
+    private static void SetText(MusicInfo m, int field, byte[] source, int at, int length, Values values)
     {
-        if (span.Length == 0) return "";
-        if (unique || span.Length > ShortValue) return Encoding.UTF8.GetString(span);
-        Span<char> chars = stackalloc char[ShortValue];
-        int n = Encoding.UTF8.GetChars(span, chars);
-        var c = chars[..n];
-        if (c.SequenceEqual(recent.Text0)) return recent.Text0!;
+        if (length == 0) { Set(m, field, ""); return; }
+        if (PendingOf[field] is { } pending) { m.SetPending(pending, at, length); return; }
+        if (field == MusicId) { m.musicId = Encoding.UTF8.GetString(source, at, length); return; }
+        var value = source.AsSpan(at, length);
+        ref var r = ref values.Recent[field];
         string text;
-        if (c.SequenceEqual(recent.Text1)) { text = recent.Text1!; recent.Text1 = recent.Text0; }
-        else if (c.SequenceEqual(recent.Text2)) { text = recent.Text2!; recent.Text2 = recent.Text1; recent.Text1 = recent.Text0; }
+        if (Is(r.A, value, source)) text = r.A.Text!;
         else
         {
-            if (c.SequenceEqual(recent.Text3)) text = recent.Text3!;
-            else text = new string(c);
-            (recent.Text3, recent.Text2, recent.Text1) = (recent.Text2, recent.Text1, recent.Text0);
+            var seen = r.A;
+            if (Is(r.B, value, source)) (seen, r.B) = (r.B, seen);
+            else if (Is(r.C, value, source)) (seen, r.C, r.B) = (r.C, r.B, seen);
+            else
+            {
+                if (!Is(r.D, value, source)) r.D = new Seen { Text = values.Text(value), At = at, Length = length };
+                (seen, r.D, r.C, r.B) = (r.D, r.C, r.B, seen);
+            }
+            r.A = seen;
+            text = seen.Text!;
         }
-        recent.Text0 = text;
-        return text;
+        Set(m, field, text);
     }
+
+    private static bool Is(in Seen seen, ReadOnlySpan<byte> value, byte[] source) =>
+        seen.Text != null && value.SequenceEqual(source.AsSpan(seen.At, seen.Length));
 
     private static void Set(MusicInfo m, int field, string? v)
     {
@@ -204,112 +242,5 @@ public static class CatalogueReader
             case 19: m.ex_level = v; break;
             case 20: m.ex_state = v; break;
         }
-    }
-
-    /// <summary>
-    /// The common shape read without the tokenizer: texts without escapes, whole numbers, null, true and false.
-    /// Anything else (escapes, comments, trailing commas, nested values, a malformed document) gives null, and the
-    /// general pass reads the file again and reports what is wrong.
-    /// </summary>
-    private static class FastScan
-    {
-        public static List<MusicInfo>? TryParse(ReadOnlySpan<byte> s)
-        {
-            int i = Skip(s, 0);
-            if (i >= s.Length || s[i] != (byte)'[') return null;
-            var result = new List<MusicInfo>();
-            var recent = new Recent[Names.Length];
-            i = Skip(s, i + 1);
-            if (i < s.Length && s[i] == (byte)']') return Rest(s, i + 1) ? result : null;
-            while (true)
-            {
-                if (i >= s.Length) return null;
-                if (s[i] == (byte)'{')
-                {
-                    var m = NewEntry();
-                    if ((i = Entry(s, i + 1, m, recent)) < 0) return null;
-                    Finish(m);
-                    result.Add(m);
-                }
-                else if (Word(s, i, "null"u8)) i += 4;
-                else return null;
-                i = Skip(s, i);
-                if (i >= s.Length) return null;
-                if (s[i] == (byte)']') return Rest(s, i + 1) ? result : null;
-                if (s[i] != (byte)',') return null;
-                i = Skip(s, i + 1);
-            }
-        }
-
-        /// <summary>Reads the members of one object from after its brace; the index after its closing brace, or -1.</summary>
-        private static int Entry(ReadOnlySpan<byte> s, int i, MusicInfo m, Recent[] recent)
-        {
-            i = Skip(s, i);
-            if (i < s.Length && s[i] == (byte)'}') return i + 1;
-            int guess = 0;
-            while (true)
-            {
-                if (i >= s.Length || s[i] != (byte)'"' || (i = String(s, i, out var name)) < 0) return -1;
-                i = Skip(s, i);
-                if (i >= s.Length || s[i] != (byte)':') return -1;
-                i = Skip(s, i + 1);
-                if (i >= s.Length) return -1;
-                int field = FieldOf(name, guess);
-                if (field >= 0) guess = field + 1;
-                byte c = s[i];
-                if (c == (byte)'"')
-                {
-                    if ((i = String(s, i, out var value)) < 0) return -1;
-                    if (field == OrderNumber) return -1;
-                    if (field >= 0) Set(m, field, Text(value, ref recent[field], Unique[field]));
-                }
-                else if (c == (byte)'-' || (c >= (byte)'0' && c <= (byte)'9'))
-                {
-                    int start = i++;
-                    while (i < s.Length && s[i] >= (byte)'0' && s[i] <= (byte)'9') i++;
-                    if (i < s.Length && (s[i] == (byte)'.' || s[i] == (byte)'e' || s[i] == (byte)'E')) return -1;
-                    var digits = s[start..i];
-                    if (digits.Length > 10 || (digits[0] == (byte)'0' && digits.Length > 1) || digits.SequenceEqual("-"u8)) return -1;
-                    if (field == OrderNumber)
-                    {
-                        if (!int.TryParse(digits, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) return -1;
-                        m.orderNumber = n;
-                    }
-                    else if (field >= 0) Set(m, field, Encoding.UTF8.GetString(digits));
-                }
-                else if (Word(s, i, "null"u8)) { i += 4; if (field == OrderNumber) return -1; if (field >= 0) Set(m, field, null); }
-                else if (Word(s, i, "true"u8)) { i += 4; if (field == OrderNumber) return -1; if (field >= 0) Set(m, field, "true"); }
-                else if (Word(s, i, "false"u8)) { i += 5; if (field == OrderNumber) return -1; if (field >= 0) Set(m, field, "false"); }
-                else return -1;
-                i = Skip(s, i);
-                if (i >= s.Length) return -1;
-                if (s[i] == (byte)'}') return i + 1;
-                if (s[i] != (byte)',') return -1;
-                i = Skip(s, i + 1);
-            }
-        }
-
-        /// <summary>A text without escapes or control characters from its opening quote; the index after its closing quote, or -1.</summary>
-        private static int String(ReadOnlySpan<byte> s, int i, out ReadOnlySpan<byte> value)
-        {
-            value = default;
-            var rest = s[(i + 1)..];
-            int end = rest.IndexOfAny((byte)'"', (byte)'\\');
-            if (end < 0 || rest[end] != (byte)'"') return -1;
-            value = rest[..end];
-            if (value.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0) return -1;
-            return i + 1 + end + 1;
-        }
-
-        private static bool Word(ReadOnlySpan<byte> s, int i, ReadOnlySpan<byte> word) =>
-            s[i..].StartsWith(word) && (i + word.Length >= s.Length || !char.IsAsciiLetterOrDigit((char)s[i + word.Length]));
-
-        private static int Skip(ReadOnlySpan<byte> s, int i)
-        {
-            while (i < s.Length && s[i] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') i++;
-            return i;
-        }
-
-        private static bool Rest(ReadOnlySpan<byte> s, int i) => Skip(s, i) == s.Length;
     }
 }

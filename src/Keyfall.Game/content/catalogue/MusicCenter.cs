@@ -9,7 +9,7 @@ namespace Keyfall.Game.Content;
 /// The song catalogue in display order with each song's record, the per-song resource descriptors and loaders,
 /// and the periodic release of idle song audio.
 /// </summary>
-public sealed class MusicCenter
+public sealed partial class MusicCenter
 {
     public const string DefaultNewPlayerMusic = "EN076";
 
@@ -22,10 +22,10 @@ public sealed class MusicCenter
     public string contentLabel = "All";
     public NextSongPicker nextSongPicker = new([], _ => -1);
 
-    // Resource state.
-    public readonly Dictionary<string, CoverInfo> coverInfos = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, ClipInfo> clipInfos = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, ChartInfo> chartInfos = new(StringComparer.Ordinal);
+    // Resource state: each song's descriptors, made when first asked for from what the last build read.
+    public readonly DescriptorMap<CoverInfo> coverInfos;
+    public readonly DescriptorMap<ClipInfo> clipInfos;
+    public readonly DescriptorMap<ChartInfo> chartInfos;
     public readonly Dictionary<string, double> clipUseTimes = new(StringComparer.Ordinal);
     public float releaseInterval = 60f;
     public const double IdleSeconds = 10;
@@ -43,7 +43,21 @@ public sealed class MusicCenter
     /// <summary>Runs the release routine; the game's root component.</summary>
     public Component? Runner { get; set; }
     private Coroutine? _releaseRoutine;
-    private List<ClipInfo>? _releaseSnapshot;
+    // room for more clips than are ever held at once (the song, the next ones preloaded, the last few played): the
+    // release runs in play, and its list's first growth there was its only allocation
+    private readonly List<string> _releaseIds = new(32);
+
+    // the stored order's scratch, kept from build to build
+    private readonly Dictionary<string, int> _firstOfId = new(StringComparer.Ordinal);
+    // the songs of musicIdList, in its order
+    private readonly List<MusicInfo> _songs = new();
+
+    public MusicCenter()
+    {
+        coverInfos = new(MakeCover, musicIdList);
+        clipInfos = new(MakeClip, musicIdList);
+        chartInfos = new(MakeChart, musicIdList);
+    }
 
     /// <summary>Where the catalogue file comes from: the packed resource's bytes at the country row's path, read as they
     /// are (a text of them would be decoded only to be encoded again for the reader).</summary>
@@ -78,27 +92,35 @@ public sealed class MusicCenter
             AtomicFile.DeleteLeftovers(Application.PersistentDataPath + "/" + ChartInfo.FOLDER_CACHE_JSON);
             AtomicFile.DeleteLeftovers(Application.PersistentDataPath, "*.tmp");   // score files, preferences, device id
         }
-        var row = TableTool.Tables.MusicTable["name", country.ToString()];
+        var tables = TableTool.Tables;
+        var row = tables.MusicTable["name", country.ToString()];
         var path = row.Localpath ?? throw new InvalidDataException($"catalogue row {country} has no path");
         var entries = ReadCatalogue != null
             ? CatalogueReader.Parse(ReadCatalogue(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing"))
-            : CatalogueReader.Parse((ReadCatalogueBytes(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing")).AsSpan());
+            : CatalogueReader.Parse(ReadCatalogueBytes(path) ?? throw new FileNotFoundException($"catalogue '{path}' is missing"));
         Build(entries, entries);
-        var folders = new CacheFolders(Application.PersistentDataPath);
-        var cached = new HashSet<string>(StringComparer.Ordinal);
+        var folders = _folders = new CacheFolders(Application.PersistentDataPath);
+        _tables = tables;
+        _builtLabel = contentLabel;
+        // only a song whose clip file is in the cache folder is registered (and has its descriptor made)
         if (Directory.Exists(folders.Clip))
+        {
+            var cached = new HashSet<string>(StringComparer.Ordinal);
             foreach (var f in Directory.EnumerateFiles(folders.Clip)) cached.Add(Path.GetFileName(f));
-        coverInfos.EnsureCapacity(musicIdList.Count);
-        clipInfos.EnsureCapacity(musicIdList.Count);
-        chartInfos.EnsureCapacity(musicIdList.Count);
-        foreach (var id in musicIdList) CreateDescriptors(musicDic[id], folders, cached);
+            if (cached.Count > 0)
+            {
+                var names = cached.GetAlternateLookup<ReadOnlySpan<char>>();
+                foreach (var m in _songs)
+                    if (IsCached(m, names)) clipLoader.Register(clipInfos[m.musicId!]);
+            }
+        }
         // a song free from the start has no record until it is first played, yet it is the player's already
         nextSongPicker = new NextSongPicker(musicIdList, id => SecurePrefs.GetInt(id, -1),
             free: id => musicDic.TryGetValue(id, out var song) && song.musicData?.IsUnlock == true);
         IsBuilt = true;
         AfterBuild?.Invoke();
         musicGroups.Clear();
-        foreach (var (name, list) in CatalogueOrder.Groups(musicIdList.Select(id => musicDic[id]))) musicGroups[name] = list;
+        foreach (var (name, list) in CatalogueOrder.Groups(_songs, _songs.Count)) musicGroups[name] = list;
         StartRelease();
         done?.Invoke();
     }
@@ -111,112 +133,29 @@ public sealed class MusicCenter
         musicIdList.Clear();
         coverInfos.Clear(); clipInfos.Clear(); chartInfos.Clear();
         var musicList = SecurePrefs.Store.GetString("music_list", "");
-        var result = CatalogueOrder.Build(catalogue, musicList);
+        var result = CatalogueOrder.Build(catalogue, musicList, _firstOfId);
         if (result.Duplicates.Count > 0)
             Log.Warn($"catalogue repeats song ids {string.Join(",", result.Duplicates.Distinct())}: the first entry of each is used");
         orderedMusic = result.Slots;
         musicDic.EnsureCapacity(orderedMusic.Length); // sized once, not grown and rehashed song by song
         musicIdList.EnsureCapacity(orderedMusic.Length);
+        _songs.Clear();
+        _songs.EnsureCapacity(orderedMusic.Length);
         for (int n = 0; n < orderedMusic.Length; n++)
         {
             var m = orderedMusic[n];
             m.orderNumber = n;
-            if (!CatalogueOrder.IsVisible(m) || musicDic.ContainsKey(m.musicId!)) continue;
-            if (m.json_ruri != null && m.json_ruri.EndsWith(".json.json", StringComparison.Ordinal))
-                m.json_ruri = m.json_ruri[..^5];
+            // the slots hold one entry an id
+            if (!CatalogueOrder.IsVisible(m) || !musicDic.TryAdd(m.musicId!, m)) continue;
+            m.CutDoubledChartExtension();
             if (m.UnlockType == UnlockKind.Coin && !m.HasValidCost)
                 Log.Warn($"song {m.musicId}: coin cost '{m.unlockCost}' is not a number; the song stays locked");
-            musicDic[m.musicId!] = m;
             musicIdList.Add(m.musicId!);
-            m.musicData = new MusicData(m);
+            _songs.Add(m);
+            m.Admit();
             if (musicIdList.Count == 1) NewPlayerMusic = m.musicId!;
         }
         _ = ordered; // the second parse only mirrors the file's entry count; the display order holds the catalogue's objects
-    }
-
-    /// <summary>The device cache's folders, made once a build; a song's cache paths are made only when used.</summary>
-    private sealed class CacheFolders(string root)
-    {
-        public readonly string Cover = root + "/" + CoverInfo.FOLDER_CACHE_COVER;
-        public readonly string Clip = root + "/" + ClipInfo.FOLDER_CACHE_CLIP;
-        public readonly string Chart = root + "/" + ChartInfo.FOLDER_CACHE_JSON;
-    }
-
-    private void CreateDescriptors(MusicInfo m, CacheFolders folders, HashSet<string> cachedClipNames)
-    {
-        var id = m.musicId!;
-        coverInfos[id] = new CoverInfo { MusicId = id, HttpPath = m.coverFile ?? "", CacheFolder = folders.Cover };
-
-        var audio = Locate(TableTool.Tables.localClip, LastSegment(m.musicFile), m.musicFile);
-        var clip = new ClipInfo
-        {
-            MusicId = id, AddressType = audio.Type, LoadPath = audio.LoadPath, HttpPath = audio.HttpPath,
-            CacheFolder = audio.Type == AddressType.Http ? folders.Clip : null,
-        };
-        clipInfos[id] = clip;
-        // only a clip whose file is in the cache folder is registered (and has its path made)
-        if (audio.Type == AddressType.Http && cachedClipNames.Count > 0 && cachedClipNames.Contains(CacheNames.AudioFileName(m.musicFile)))
-            clipLoader.Register(clip);
-
-        Span<char> chartName = stackalloc char[128];
-        var json = Locate(TableTool.Tables.localMusicJson, ChartName(m.json_ruri, chartName), m.json_ruri);
-        chartInfos[id] = new ChartInfo
-        {
-            MusicId = id, AddressType = json.Type, LoadPath = json.LoadPath, HttpPath = json.HttpPath,
-            CacheFolder = json.Type == AddressType.Http ? folders.Chart : null,
-        };
-    }
-
-    /// <summary>Where one of a song's files comes from: the packed copy when the table lists one, else the server and the device cache.</summary>
-    private readonly record struct FileSource(AddressType Type, string LoadPath, string HttpPath);
-
-    // the name is looked up as characters first: most songs of a large catalogue are not packed, and need no string of it
-    private FileSource Locate<TRow>(Table<TRow> packed, ReadOnlySpan<char> packedName, string? url)
-        where TRow : class, ITableRow =>
-        packedName.Length > 0 && packed.Contains("name", packedName) && PackedPath(packed, packedName.ToString(), out var loadPath)
-            ? new FileSource(AddressType.Local, loadPath, "")
-            : new FileSource(AddressType.Http, "", url ?? "");
-
-    private static ReadOnlySpan<char> LastSegment(string? url)
-    {
-        var s = (url ?? "").AsSpan();
-        return s[(s.LastIndexOf('/') + 1)..];
-    }
-
-    /// <summary>The packed chart's name for an address: its last segment cut at the first ".", plus ".json"; empty when too long.</summary>
-    private static ReadOnlySpan<char> ChartName(string? url, Span<char> into)
-    {
-        var segment = LastSegment(url);
-        int dot = segment.IndexOf('.');
-        var stem = dot >= 0 ? segment[..dot] : segment;
-        if (stem.Length + 5 > into.Length) return LastSegmentChartName(stem);
-        stem.CopyTo(into);
-        ".json".CopyTo(into[stem.Length..]);
-        return into[..(stem.Length + 5)];
-    }
-
-    private static string LastSegmentChartName(ReadOnlySpan<char> stem) => string.Concat(stem, ".json");
-
-    /// <summary>A packed copy when a row of that name lists "All" or the content label (with the label put into its path).</summary>
-    private bool PackedPath<TRow>(Table<TRow> table, string name, out string loadPath) where TRow : class, ITableRow
-    {
-        loadPath = "";
-        if (string.IsNullOrEmpty(name) || !table.Contains("name", name)) return false;
-        var (labels, path) = table.Get("name", name) switch
-        {
-            TableLocalClip c => (c.AALabel, c.LoadPath),
-            TableLocalMusicJson j => (j.AALabel, j.LoadPath),
-            _ => (null, null),
-        };
-        if (labels == null || path == null) return false;
-        if (!labels.Contains("All") && !labels.Contains(contentLabel)) return false;
-        if (!labels.Contains("All") && !path.Contains(contentLabel) && labels.Length > 0 && labels[0].Length > 0)
-        {
-            int at = path.IndexOf(labels[0], StringComparison.Ordinal);
-            if (at >= 0) path = path[..at] + contentLabel + path[(at + labels[0].Length)..];
-        }
-        loadPath = path;
-        return true;
     }
 
     /// <summary>
@@ -256,7 +195,6 @@ public sealed class MusicCenter
     {
         if (Runner == null) return;
         if (_releaseRoutine != null) Runner.StopCoroutine(_releaseRoutine);
-        _releaseSnapshot = null;
         _releaseRoutine = Runner.StartCoroutine(ReleaseLoop());
     }
 
@@ -279,14 +217,17 @@ public sealed class MusicCenter
     public void ReleaseIdle()
     {
         Releases++;
-        _releaseSnapshot ??= clipInfos.Values.ToList();
+        // the songs with a use time, copied into a kept list: releasing changes the use times
+        _releaseIds.Clear();
+        foreach (var id in clipUseTimes.Keys)
+            if (musicDic.ContainsKey(id)) _releaseIds.Add(id);
         var now = Time.Now;
-        foreach (var info in _releaseSnapshot)
+        foreach (var id in _releaseIds)
         {
-            if (!clipUseTimes.TryGetValue(info.MusicId, out var used)) continue;
-            if (now - used <= IdleSeconds || IsInUse(info.MusicId)) continue;
-            clipLoader.Release(info.MusicId);
-            clipUseTimes.Remove(info.MusicId);
+            if (!clipUseTimes.TryGetValue(id, out var used)) continue;
+            if (now - used <= IdleSeconds || IsInUse(id)) continue;
+            clipLoader.Release(id);
+            clipUseTimes.Remove(id);
         }
     }
 

@@ -16,10 +16,18 @@ public sealed class MusicData
     public MusicData(MusicInfo info)
     {
         MusicId = info.musicId ?? "";
-        var kind = info.UnlockType;
         // the record is read when asked for: a catalogue of thousands of songs reads none of it at start-up
-        if (kind == UnlockKind.None || (kind == UnlockKind.Coin && info.UnlockCost <= 0)) IsUnlock = true;
+        if (IsFree(info)) IsUnlock = true;
     }
+
+    /// <summary>Stores a song free from the start (no unlock type, or a cost of no coins) as unlocked.</summary>
+    internal static void OpenIfFree(MusicInfo info)
+    {
+        if (IsFree(info)) SecurePrefs.SetBool((info.musicId ?? "") + "unLockState", true);
+    }
+
+    private static bool IsFree(MusicInfo info) =>
+        info.UnlockType is var kind && (kind == UnlockKind.None || (kind == UnlockKind.Coin && info.UnlockCost <= 0));
 
     public bool IsUnlock
     {

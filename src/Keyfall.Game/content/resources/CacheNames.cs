@@ -35,7 +35,7 @@ public static class CacheNames
         return IsSafe(name) ? name : Hashed(url, ".json");
     }
 
-    public static bool IsSafe(string name)
+    public static bool IsSafe(ReadOnlySpan<char> name)
     {
         if (name.Length == 0 || name.Length > MaxLength || name[0] == '.') return false;
         foreach (var c in name)

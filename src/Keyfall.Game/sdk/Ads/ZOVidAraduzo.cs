@@ -75,6 +75,18 @@ public sealed class ZOVidAraduzo
 
     public void SetUserProp(params object?[] keyValues) => Sdk.SetUserProperty(KVItems.FromPairs(Texts(keyValues)));
 
+    /// <summary>An event composed before play (key/value pairs, then <paramref name="readingKey"/> whose whole number
+    /// is given to <see cref="DoEvent"/>): sending it allocates nothing.</summary>
+    public PreparedReport PrepareEvent(string eventName, string readingKey, params object?[] keyValues) =>
+        Sdk.PrepareTrack(eventName, KVItems.FromPairs(Texts(keyValues)), readingKey, EventLevel.Level_10);
+
+    public void DoEvent(PreparedReport report, int reading) => Sdk.Track(report, reading);
+
+    /// <summary>User properties composed before play, sent by <see cref="SetUserProp(PreparedReport)"/>.</summary>
+    public PreparedReport PrepareUserProp(params object?[] keyValues) => Sdk.PrepareUserProperty(KVItems.FromPairs(Texts(keyValues)));
+
+    public void SetUserProp(PreparedReport report) => Sdk.TrackUserProperty(report);
+
     // Vocabulary enumerations travel as their names.
     private static object?[] Texts(object?[] values)
     {

@@ -30,14 +30,36 @@ public sealed class AnalyticsLog : IDisposable
             SdkLog.Warn("[AnalyticsLog] report is not a JSON object; dropped");
             return false;
         }
+        int count = Encoding.UTF8.GetByteCount(line);
+        var bytes = new byte[count + 1];
+        Encoding.UTF8.GetBytes(line, bytes);
+        bytes[count] = (byte)'\n';
+        return Write(bytes, newline: false);
+    }
+
+    /// <summary>
+    /// Appends one report line the game composed itself (UTF-8, one JSON object from the report writer), without
+    /// reading it again: it is written from the caller's buffer and allocates nothing. Only its shape is checked.
+    /// </summary>
+    public bool AppendComposed(ReadOnlySpan<byte> line)
+    {
+        if (line.Length < 2 || line[0] != (byte)'{' || line[^1] != (byte)'}' || line.IndexOfAny((byte)'\n', (byte)'\r') >= 0)
+        {
+            SdkLog.Warn("[AnalyticsLog] composed report is not one line of a JSON object; dropped");
+            return false;
+        }
+        return Write(line, newline: true);
+    }
+
+    // a composed line and its newline meet in the stream's buffer, so a line shorter than it is one write, as the
+    // other path's single array is
+    private bool Write(ReadOnlySpan<byte> bytes, bool newline)
+    {
         try
         {
             _stream ??= Open();
-            int count = Encoding.UTF8.GetByteCount(line);
-            var bytes = new byte[count + 1];
-            Encoding.UTF8.GetBytes(line, bytes);
-            bytes[count] = (byte)'\n';
             _stream.Write(bytes);
+            if (newline) _stream.WriteByte((byte)'\n');
             _stream.Flush();
             LinesWritten++;
             _failed = false;
@@ -99,6 +121,9 @@ public sealed class DesktopHostActivity : IDisposable
 
     /// <summary>One analytics report (the report JSON) per call.</summary>
     public void ReportEvent(string json) => Analytics.Append(json);
+
+    /// <summary>One report line the SDK composed itself (see <see cref="PreparedReport"/>): written as it is.</summary>
+    public void ReportEventLine(ReadOnlySpan<byte> line) => Analytics.AppendComposed(line);
 
     public string GetDeviceId() => Application.DeviceId;
 

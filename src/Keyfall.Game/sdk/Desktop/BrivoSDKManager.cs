@@ -174,8 +174,15 @@ public sealed class BrivoSDKManager
     public void QuerySubscriptions(Action<bool, SubscribeState[]> complete) => complete(true, Store.States(DateClock.UtcNow));
 
     // Analytics and configuration.
-    public void SetUserProperty(string dataJson) =>
-        Host.Call("ReportEvent", "{\"eventName\":\"user_property\",\"data\":" + dataJson + ",\"level\":" + (int)EventLevel.Level_10 + "}");
+    public void SetUserProperty(string dataJson) => Host.Call("ReportEvent", UserPropertyLine(dataJson));
+
+    /// <summary>User properties composed once and sent as they are (see <see cref="PreparedReport"/>); null when the
+    /// host takes no composed lines.</summary>
+    public PreparedReport? PrepareUserProperty(string dataJson) =>
+        Host.Bind<PreparedReport.ReportLine>("ReportEventLine") is { } sink ? PreparedReport.Whole(UserPropertyLine(dataJson), sink) : null;
+
+    private static string UserPropertyLine(string dataJson) =>
+        "{\"eventName\":\"user_property\",\"data\":" + dataJson + ",\"level\":" + (int)EventLevel.Level_10 + "}";
 
     /// <summary>The configuration file's text when it holds one JSON object, else "".</summary>
     public void RequestRemoteConfig(Action<string> complete)

@@ -133,6 +133,17 @@ public sealed class BrivoSdk : BaseSdk, IVideoAd, IIntersAd, IBannerAd, IPay, IG
 
     public override void TrackUserProperty(KVItems items) =>
         Manager.SetUserProperty(ReportDataCreator.CreateDataReportJson(items.ToTrackDictionaryData()));
+
+    public override PreparedReport? PrepareTrack(string eventName, KVItems items, string readingKey, EventLevel level)
+    {
+        if (Host.Bind<PreparedReport.ReportLine>("ReportEventLine") is not { } sink) return null;
+        var data = items.ToTrackDictionaryData();
+        data[readingKey] = PreparedReport.ReadingMark;
+        return PreparedReport.AroundReading(ReportDataCreator.CreateReportJson(eventName, data, level), sink);
+    }
+
+    public override PreparedReport? PrepareUserProperty(KVItems items) =>
+        Manager.PrepareUserProperty(ReportDataCreator.CreateDataReportJson(items.ToTrackDictionaryData()));
 }
 
 /// <summary>The test channel: every purchase succeeds at once with a fresh order id.</summary>

@@ -101,6 +101,13 @@ public abstract class BaseSdk
     public virtual void Track(string eventName, KVItems items, EventLevel level) => NotImplemented(nameof(Track));
     public virtual void TrackUserProperty(KVItems items) => NotImplemented(nameof(TrackUserProperty));
     public virtual void TrackSpecial(SpecialEventName name, KVItems items) => NotImplemented(nameof(TrackSpecial));
+
+    /// <summary>The event composed once around its reading (the last value, a whole number sent as text), or null
+    /// where this channel composes nothing ahead (the facade then makes the ordinary call on each send).</summary>
+    public virtual PreparedReport? PrepareTrack(string eventName, KVItems items, string readingKey, EventLevel level) => null;
+
+    /// <summary>The user properties composed once, or null (see <see cref="PrepareTrack"/>).</summary>
+    public virtual PreparedReport? PrepareUserProperty(KVItems items) => null;
     public virtual void CustomEvent(string eventName) => NotImplemented(nameof(CustomEvent));
 
     // HTTP.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Keyfall.Engine;
 
@@ -292,6 +293,39 @@ public sealed class VantorSdk : Component
     public void TrackSpecial(SpecialEventName name, KVItems items) => Implementation?.TrackSpecial(name, items);
 
     public void SetUserProperty(KVItems items) => TrackUserProperty(items);
+
+    /// <summary>
+    /// An event composed before play, sent with <see cref="Track(PreparedReport, int)"/> without allocating: every
+    /// value of <paramref name="items"/> is fixed, and <paramref name="readingKey"/> comes last with a whole number
+    /// given at each send (as its text, as the ordinary call would send it).
+    /// </summary>
+    public PreparedReport PrepareTrack(string eventName, KVItems items, string readingKey, EventLevel level) =>
+        Implementation?.PrepareTrack(eventName, items, readingKey, level)
+        ?? PreparedReport.Calling(reading => Track(eventName, Copy(items).Set(readingKey, reading.ToString(CultureInfo.InvariantCulture)), level));
+
+    public void Track(PreparedReport report, int reading) => report.Send(reading);
+
+    /// <summary>User properties composed before play, sent with <see cref="TrackUserProperty(PreparedReport)"/>.</summary>
+    public PreparedReport PrepareUserProperty(KVItems items) =>
+        Implementation?.PrepareUserProperty(items) ?? PreparedReport.Calling(_ => Implementation?.TrackUserProperty(items));
+
+    /// <summary>Sends prepared user properties; the switch is read at each send, as for the ordinary call.</summary>
+    public void TrackUserProperty(PreparedReport report)
+    {
+        if (!UserPropertyIsEnable)
+        {
+            SdkLog.Info("[VantorSdk] 用户属性开关已关闭，略过上报");
+            return;
+        }
+        report.Send();
+    }
+
+    private static KVItems Copy(KVItems items)
+    {
+        var copy = new KVItems();
+        foreach (var (key, value) in items) copy.Set(key, value);
+        return copy;
+    }
 
     public void TrackUserProperty(KVItems items)
     {

@@ -155,6 +155,16 @@ public sealed class AndroidHostInstance
     public void CallStatic(string methodName, object? p1, object? p2) => RunStatic(methodName, p1, p2);
     public void CallStatic(string methodName, object? p1, object? p2, object? p3) => RunStatic(methodName, p1, p2, p3);
 
+    /// <summary>
+    /// A method of the host taken once as a delegate, for calls made while a song plays (a call by name converts its
+    /// arguments each time); null when the host has no such method.
+    /// </summary>
+    public TDelegate? Bind<TDelegate>(string methodName) where TDelegate : Delegate
+    {
+        SdkLog.Debug("Bind methodName:" + methodName);
+        return Delegate.CreateDelegate(typeof(TDelegate), _host, methodName, ignoreCase: false, throwOnBindFailure: false) as TDelegate;
+    }
+
     private object? Run(string kind, string methodName, params object?[] args)
     {
         SdkLog.Debug(kind + " methodName:" + methodName);
