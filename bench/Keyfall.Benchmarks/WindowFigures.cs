@@ -47,6 +47,10 @@ public static class WindowFigures
             Report.Row("window: peak working set", $"{peakKiB / 1024.0 * 1.048576:F0} MB (goal < {PeakMB} MB; was 274 MB last round, 319 MB in the issue)");
             Report.Row("window: C heap in use / its main arena resident, at each song's end",
                 string.Join(", ", runs.Select(r => $"{Num(r, "cHeapInUseMiB"):F0}/{Num(r, "mainArenaMiB"):F0}")) + " MiB");
+            Report.Row("window: managed live / committed, at each song's end",
+                string.Join(", ", runs.Select(r => $"{Num(r, "managedHeapMiB"):F0}/{Num(r, "managedCommittedMiB"):F0}")) + " MiB");
+            Report.Row("window: resident anonymous / file-backed, at each song's end",
+                string.Join(", ", runs.Select(r => $"{Num(r, "residentAnonMiB"):F0}/{Num(r, "residentFileMiB"):F0}")) + " MiB");
             Report.Row("window: live textures / audio clips / audio voices, at each song's end",
                 string.Join(", ", runs.Select(r => $"{Num(r, "liveTextures")}/{Num(r, "liveAudioClips")}/{Num(r, "liveAudioVoices")}")));
             Report.Row("window: steady frames that allocated (any thread), of all",
@@ -56,9 +60,12 @@ public static class WindowFigures
                 $"+{runs.Sum(r => r.TryGetProperty("rasterFrames", out var f) ? f.GetInt64() : 0)} that rasterised a text); " +
                 $"per frame {string.Join(", ", runs.Select(r => r.GetProperty("bytesAllocatedPerFrame").GetDouble().ToString("F1")))} B (goal 0 B)");
             Report.Row("window: field against the raw stream position, max per song",
-                string.Join(", ", runs.Select(r => r.GetProperty("maxStreamDriftMs").GetDouble().ToString("F1"))) + $" ms (goal < {DriftMs} ms; was 10-21 ms at first frames)");
+                string.Join(", ", runs.Select(r => r.GetProperty("maxStreamDriftMs").GetDouble().ToString("F1"))) + $" ms (goal < {DriftMs} ms; the position carried from when the stream was mixed; was 10-21 ms at first frames)");
             Report.Row("window: the same in each song's first 200 ms",
                 string.Join(", ", runs.Select(r => r.GetProperty("maxStreamDriftFirst200Ms").GetDouble().ToString("F1"))) + " ms");
+            Report.Row("window: the same against the position as read at the frame (not carried from its mix)",
+                string.Join(", ", runs.Select(r => r.TryGetProperty("maxStreamDriftAsReadMs", out var d) ? d.GetDouble().ToString("F1") : "-")) +
+                " ms (reference: how the figure was taken before; 11.5-16.7 ms last round)");
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }

@@ -55,6 +55,32 @@ public class SongClockTests
     }
 
     [Fact]
+    public void Reports_read_a_frame_after_the_mix_are_compared_where_the_clock_stood_at_the_mix()
+    {
+        // the device mixes every 18.7 ms and its position moves only then; frames come every 16.7 ms, so a report
+        // is 0-16.7 ms old when read. Given the mix time, the clock follows the device itself, not the reports' age.
+        const double period = 0.0187, frame = 1 / 60.0, start = 1.0;
+        var c = new SongClock();
+        c.Play(0, start - 0.01); // the device begins a moment after the call
+        double worst = 0, lastMix = 0, raw = 0;
+        for (int f = 0; f < 600; f++)
+        {
+            double now = start + f * frame;
+            double mix = start + Math.Floor((now - start) / period) * period;
+            if (mix != lastMix) { lastMix = mix; raw = mix - start; }
+            c.Observe(raw, now, at: mix);
+            if (f > 300) worst = Math.Max(worst, Math.Abs(c.Position(now) - (raw + (now - mix))));
+        }
+        Assert.True(worst < 0.001, $"clock off the device by {worst * 1000:F2} ms");
+        // a report's time later than the frame (a clock mismatch) counts as read now
+        var d = new SongClock();
+        d.Play(0, 0);
+        d.Observe(0, 0.01);
+        d.Observe(0.02, 0.03, at: 0.5);
+        Assert.Equal(0.03, d.Position(0.04), 6);
+    }
+
+    [Fact]
     public void Pause_holds_the_position_and_resume_continues_from_it()
     {
         var c = new SongClock();

@@ -31,6 +31,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public readonly SongClock Clock = new();
         public bool Playing, Paused, Loop;
         public float Volume = 1, Pitch = 1;
+        // the stream's reported position as of the last update, and the host time the device was there
+        public double Raw, RawAt, StartedAt;
+        public long SeenMixes;
     }
 
     private readonly Dictionary<int, Voice> _voices = new();
@@ -231,6 +234,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             PlayMusicStream(v.Music);
             if (from > 0) SeekMusicStream(v.Music, (float)from);
             Tap(voice, v);
+            v.SeenMixes = SpectrumTap.Mixes;
+            v.Raw = from; v.RawAt = v.StartedAt = _now;
         }
         else
         {
@@ -256,6 +261,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (V(voice) is not { Paused: true } v) return;
         if (v.Clip.Streamed) ResumeMusicStream(v.Music); else ResumeSound(v.Alias);
         v.Clock.Resume(_now);
+        v.StartedAt = _now;
         v.Playing = true; v.Paused = false;
     }
 
@@ -273,6 +279,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         double to = Math.Clamp(seconds, 0, v.Clip.Length);
         if (v.Clip.Streamed && (v.Playing || v.Paused)) SeekMusicStream(v.Music, (float)to);
         v.Clock.Seek(to, _now);
+        v.StartedAt = _now;
     }
 
     public void SetVolume(int voice, float volume)
@@ -307,7 +314,36 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     public double GetStreamPosition(int voice) =>
-        V(voice) is { Clip.Streamed: true, Playing: true } v ? GetMusicTimePlayed(v.Music) : GetPosition(voice);
+        V(voice) is { Clip.Streamed: true, Playing: true } v ? v.Raw : GetPosition(voice);
+
+    public double GetStreamAge(int voice) =>
+        V(voice) is { Clip.Streamed: true, Playing: true } v ? Math.Max(0, _now - v.RawAt) : 0;
+
+    /// <summary>
+    /// The stream's position, read once per update, and the host time the device was there: the moment the audio
+    /// thread last mixed the stream (the tapped one; the others, and a report that moved while a mix was under way,
+    /// count as fresh). Reports move only when the stream is mixed, so read at a frame they are up to a mixer
+    /// period old; the song clock and its drift figures compare them where the clock stood at that moment.
+    /// </summary>
+    private void ReadStream(int id, Voice v)
+    {
+        long before = SpectrumTap.Mixes, mixedAt = SpectrumTap.MixedAt;
+        double raw = GetMusicTimePlayed(v.Music);
+        long after = SpectrumTap.Mixes, ticks = SpectrumTap.MonotonicTicks();
+        if (raw == v.Raw) return;
+        double at = _now;
+        if (id == _tapped && before == after && after != v.SeenMixes && mixedAt != 0 && ticks != 0)
+        {
+            double age = (ticks - mixedAt) / 1e9;
+            at = Math.Max(v.StartedAt, _now - Math.Clamp(age, 0, MaxReportAge));
+        }
+        v.SeenMixes = after;
+        v.Raw = raw;
+        v.RawAt = at;
+    }
+
+    /// <summary>A report older than this is taken as this old (a stalled device; the clock resyncs past 150 ms).</summary>
+    private const double MaxReportAge = 0.1;
 
     public bool IsPlaying(int voice) => V(voice)?.Playing ?? false;
 
@@ -337,21 +373,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_disposed) return;
         _now = Math.Max(_now, now);
-        foreach (var (_, v) in _voices)
+        foreach (var (id, v) in _voices)
         {
             if (!v.Playing) continue;
             double len = v.Clip.Length;
             if (v.Clip.Streamed)
             {
                 UpdateMusicStream(v.Music); // refills the stream's buffers; must run every frame
-                double raw = GetMusicTimePlayed(v.Music);
+                ReadStream(id, v);
                 double pos = v.Clock.Position(_now);
                 if (v.Loop && len > 0 && pos >= len)
                 {
                     v.Clock.Seek(pos % len, _now);
                     continue;
                 }
-                if (v.Clock.Observe(raw, _now) is { } resync && resync < len) SeekMusicStream(v.Music, (float)resync);
+                if (v.Clock.Observe(v.Raw, _now, v.RawAt) is { } resync && resync < len) SeekMusicStream(v.Music, (float)resync);
             }
             if (!v.Loop && v.Clock.Position(_now) >= len)
             {

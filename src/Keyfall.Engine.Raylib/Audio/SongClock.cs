@@ -15,6 +15,10 @@ public sealed class SongClock
     public double Slew { get; set; } = 0.1;
     /// <summary>The longest the clock waits at the start position for the device to begin.</summary>
     public double StartHold { get; set; } = 0.15;
+    /// <summary>Reports after the device's first movement in which a device ahead of the clock is followed at once:
+    /// its first mixes come irregularly as it fills its buffer, and a late one is what the clock started from.</summary>
+    public int SettleReports { get; set; } = 16;
+    private int _settling;
 
     private double _base;        // position at _since
     private double _since;       // host time of the last anchor (after Play: the latest start, later than now)
@@ -45,12 +49,14 @@ public sealed class SongClock
     public void Stop() { _base = 0; _running = false; _lastRaw = double.NaN; _deviceWarm = false; }
 
     /// <summary>
-    /// Feeds the device's reported position. Returns the position the device should be seeked to when it has drifted
-    /// too far, else null. Reports from a device that has not moved since Play are ignored.
+    /// Feeds the device's reported position, which it had at host time <paramref name="at"/> (the moment the
+    /// stream was last mixed; <paramref name="now"/> when unknown). Returns the position the device should be seeked
+    /// to when it has drifted too far, else null. Reports from a device that has not moved since Play are ignored.
     /// </summary>
-    public double? Observe(double raw, double now)
+    public double? Observe(double raw, double now, double at = double.NaN)
     {
         if (!_running) return null;
+        if (double.IsNaN(at) || at > now) at = now;
         if (double.IsNaN(_lastRaw)) { _lastRaw = raw; return null; }
         // the device's position moves in steps of a buffer; between steps it says nothing new
         if (raw == _lastRaw) return null;
@@ -58,12 +64,14 @@ public sealed class SongClock
         if (!_deviceWarm)
         {
             _deviceWarm = true; // first movement since play: from here on its reports count
-            // the sound has begun: the clock starts here, from where the device is
-            if (now < _since && Math.Abs(raw - _base) <= ResyncThreshold) { _base = raw; _since = now; }
+            // the sound has begun: the clock starts here, from where the device was when it moved
+            if (now < _since && Math.Abs(raw - _base) <= ResyncThreshold) { _base = raw; _since = at; }
+            _settling = SettleReports;
             return null;
         }
         double mine = Position(now);
-        double diff = raw - mine;
+        // compared where the clock stood when the device reported, so a report's age is not taken for drift
+        double diff = raw - Position(at);
         if (Math.Abs(diff) > ResyncThreshold)
         {
             // the clock is the truth for the game: move the audio, not the notes
@@ -72,7 +80,9 @@ public sealed class SongClock
             return mine;
         }
         // the device reports in steps: take out a little of the difference, never running backwards
-        double adjust = diff * Slew;
+        // (a report is late when its mix was, never early: while settling, one ahead of the clock is taken whole)
+        double adjust = _settling > 0 && diff > 0 ? diff : diff * Slew;
+        if (_settling > 0) _settling--;
         _base = mine + adjust; _since = now;
         return null;
     }

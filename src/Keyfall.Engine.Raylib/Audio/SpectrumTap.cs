@@ -14,6 +14,15 @@ public static unsafe class SpectrumTap
     private static readonly float[] Ring = new float[RingSize];
     private static long _written;
     private static volatile int _channels = 2;
+    // when the audio thread last mixed the stream (monotonic nanoseconds), and how many times it has since the reset:
+    // the stream's reported position moves at these moments, so the song clock can tell how old a report is
+    private static long _mixedAt, _mixes;
+
+    /// <summary>Times the tapped stream was mixed since the last reset.</summary>
+    public static long Mixes => Volatile.Read(ref _mixes);
+
+    /// <summary>When the tapped stream was last mixed (<see cref="MonotonicTicks"/>; read <see cref="Mixes"/> around it).</summary>
+    public static long MixedAt => Volatile.Read(ref _mixedAt);
 
     /// <summary>Samples (all channels) captured since the last reset.</summary>
     public static long Written => Volatile.Read(ref _written);
@@ -25,6 +34,8 @@ public static unsafe class SpectrumTap
     {
         _channels = Math.Clamp(channels, 1, 8);
         Volatile.Write(ref _written, 0);
+        Volatile.Write(ref _mixedAt, 0);
+        Volatile.Write(ref _mixes, 0);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -36,6 +47,27 @@ public static unsafe class SpectrumTap
         long w = _written;
         for (long i = 0; i < n; i++) Ring[(int)((w + i) & (RingSize - 1))] = data[i];
         Volatile.Write(ref _written, w + n);
+        Volatile.Write(ref _mixedAt, MonotonicTicks());
+        Volatile.Write(ref _mixes, _mixes + 1);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    private const int ClockMonotonic = 1;
+    private static readonly delegate* unmanaged<int, TimeSpec*, int> ClockGetTime =
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "clock_gettime", out var f)
+            ? (delegate* unmanaged<int, TimeSpec*, int>)f : null;
+
+    /// <summary>
+    /// The monotonic clock in nanoseconds (0 where there is none), callable on the audio thread: the mixer calls the
+    /// tap through raylib, and the runtime's own clock, entered from there, made the process fail fast now and then.
+    /// </summary>
+    public static long MonotonicTicks()
+    {
+        if (ClockGetTime == null) return 0;
+        TimeSpec t;
+        return ClockGetTime(ClockMonotonic, &t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
     }
 
     /// <summary>Feeds samples from managed code (tests).</summary>

@@ -69,6 +69,9 @@ public sealed class AudioSource : Component
     /// <summary>The backend's raw device position (see <see cref="IAudioBackend.GetStreamPosition"/>).</summary>
     public double StreamTime => HasVoice ? Backend.GetStreamPosition(_voice) : _pendingTime;
 
+    /// <summary>How old <see cref="StreamTime"/> is, in host seconds (see <see cref="IAudioBackend.GetStreamAge"/>).</summary>
+    public double StreamAge => HasVoice ? Backend.GetStreamAge(_voice) : 0;
+
     /// <summary>The position in double precision (the song clock).</summary>
     public double TimePrecise
     {

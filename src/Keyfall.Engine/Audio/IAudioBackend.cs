@@ -55,6 +55,9 @@ public interface IAudioBackend : IDisposable
     /// <summary>The device's own position of a streamed voice, unsmoothed (it moves in steps of a buffer); the
     /// position itself for a backend without a separate one. For measuring the song clock against it.</summary>
     double GetStreamPosition(int voice) => GetPosition(voice);
+    /// <summary>How long ago, in host seconds, the device was at <see cref="GetStreamPosition"/> (its reports move
+    /// only when the stream is mixed); 0 when the backend cannot tell.</summary>
+    double GetStreamAge(int voice) => 0;
     bool IsPlaying(int voice);
 
     /// <summary>Fills <paramref name="dest"/> with the most recent samples of one channel of the voice's output

@@ -185,6 +185,9 @@ public sealed class SoundManager : Component
     /// <summary>The device's raw position of the song (steps of a buffer), for measuring the song clock.</summary>
     public double GetStreamTime() => Main.Clip == null ? 0 : Main.StreamTime;
 
+    /// <summary>How long ago the device was at <see cref="GetStreamTime"/>, in host seconds.</summary>
+    public double GetStreamAge() => Main.Clip == null ? 0 : Main.StreamAge;
+
     public float GetClipTotalTime() => Main.Clip == null ? 0 : Main.Clip.Length;
 
     public Coroutine FadeOut() => StartCoroutine(FadeOutRoutine());

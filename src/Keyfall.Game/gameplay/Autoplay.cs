@@ -34,6 +34,11 @@ public sealed class AutoplayReport
     public long steadyFrames, allocatingFrames, eventFrames, eventFrameBytes, rasterFrames, rasterFrameBytes;
     /// <summary>The process's working set and managed heap when the run ended, in MiB.</summary>
     public double workingSetMiB, managedHeapMiB;
+    /// <summary>What the collector holds from the system, and the working set's anonymous and file-backed pages
+    /// (code and mapped files, which the system may drop and read again), in MiB; the last two 0 where unknown.</summary>
+    public double managedCommittedMiB, residentAnonMiB, residentFileMiB;
+    /// <summary>Bytes allocated by every thread from the bot's start to the run's end, and the collections meanwhile.</summary>
+    public long bytesAllocatedInRun, collectionsInRun;
     /// <summary>The window host's native side when the run ended: the C heap in use, its main arena's resident pages
     /// (MiB), GPU textures, audio clips and voices (streams and aliases) alive; zeros headless.</summary>
     public double cHeapInUseMiB, mainArenaMiB;
@@ -43,7 +48,7 @@ public sealed class AutoplayReport
     /// <summary>The judgements' timing: mean and spread (ms, negative early), and the calibration the run was played with.</summary>
     public double meanOffsetMs, offsetSpreadMs, audioOffsetMs, visualOffsetMs;
     /// <summary>The same against the device's raw stream position, over the song and in its first 200 ms.</summary>
-    public double maxStreamDriftMs, maxStreamDriftFirst200Ms;
+    public double maxStreamDriftMs, maxStreamDriftFirst200Ms, maxStreamDriftAsReadMs;
     public bool success;
 
     public string ToJson()
@@ -74,6 +79,11 @@ public sealed class AutoplayReport
             w.WriteNumber("rasterFrameBytes", rasterFrameBytes);
             w.WriteNumber("workingSetMiB", Math.Round(workingSetMiB, 1));
             w.WriteNumber("managedHeapMiB", Math.Round(managedHeapMiB, 1));
+            w.WriteNumber("managedCommittedMiB", Math.Round(managedCommittedMiB, 1));
+            w.WriteNumber("residentAnonMiB", Math.Round(residentAnonMiB, 1));
+            w.WriteNumber("residentFileMiB", Math.Round(residentFileMiB, 1));
+            w.WriteNumber("bytesAllocatedInRun", bytesAllocatedInRun);
+            w.WriteNumber("collectionsInRun", collectionsInRun);
             w.WriteNumber("cHeapInUseMiB", Math.Round(cHeapInUseMiB, 1));
             w.WriteNumber("mainArenaMiB", Math.Round(mainArenaMiB, 1));
             w.WriteNumber("liveTextures", liveTextures);
@@ -86,6 +96,7 @@ public sealed class AutoplayReport
             w.WriteNumber("visualOffsetMs", Math.Round(visualOffsetMs, 1));
             w.WriteNumber("maxStreamDriftMs", Math.Round(maxStreamDriftMs, 2));
             w.WriteNumber("maxStreamDriftFirst200Ms", Math.Round(maxStreamDriftFirst200Ms, 2));
+            w.WriteNumber("maxStreamDriftAsReadMs", Math.Round(maxStreamDriftAsReadMs, 2));
             w.WriteBoolean("success", success);
             w.WriteEndObject();
         }
@@ -153,6 +164,20 @@ public sealed class AutoplayBot : Component
     private int _lastEvents, _lastReleases;
     private long _allocatingFrames, _eventFrames, _eventBytes, _rasterFrames, _rasterBytes, _lastRasterised;
 
+    /// <summary>One of the kernel's resident-set lines for this process, in MiB (0 where there is none).</summary>
+    private static double Resident(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(key, StringComparison.Ordinal) &&
+                    long.TryParse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), out long kib))
+                    return kib / 1024.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 0;
+    }
+
     // the span ends at the last steady frame's mark: the frame that stops the scroll opens the results and is not play
     private void EndSteady()
     {
@@ -188,8 +213,9 @@ public sealed class AutoplayBot : Component
         _lastRasterised = EngineContext.Current.Host.Renderer.TextsRasterised;
     }
     private readonly Stopwatch _wall = new();
+    private long _runStartBytes, _runStartCollections;
     private long? _preloadWaitSince;
-    private double _lastRaw = double.NaN, _maxStreamDrift, _maxStreamDriftStart;
+    private double _lastRaw = double.NaN, _maxStreamDrift, _maxStreamDriftStart, _maxStreamDriftAsRead;
     private const double PreloadWaitSeconds = 15;
 
     protected override void Update()
@@ -206,6 +232,7 @@ public sealed class AutoplayBot : Component
             // (wall time: a headless host steps its clock far ahead of a real transfer)
             if (!m.PreloadSettled && Stopwatch.GetElapsedTime(_preloadWaitSince ??= Stopwatch.GetTimestamp()).TotalSeconds < PreloadWaitSeconds) return;
             _started = true;
+            (_runStartBytes, _runStartCollections) = (GC.GetTotalAllocatedBytes(true), GC.CollectionCount(0));
             _wall.Start();
             m.OnPlaying(-1);
             return;
@@ -229,13 +256,15 @@ public sealed class AutoplayBot : Component
             double fieldSeconds = (m.ScrollStartY - m.FieldY) / m.min_speed - m.audioDelay + m.audioOffsetMs / 1000.0;
             double drift = Math.Abs(fieldSeconds - sm.GetSouceTime()) * 1000;
             if (drift > _maxDrift) _maxDrift = drift;
-            // against the device's own position, at the frames it steps (between steps it says nothing new)
+            // against the device's own position, at the frames it steps (between steps it says nothing new), carried
+            // from the moment the device was there to this frame's; as read, it is up to a mixer period old
             double raw = sm.GetStreamTime();
             if (raw != _lastRaw && raw > 0 && !double.IsNaN(_lastRaw))
             {
-                double rawDrift = Math.Abs(fieldSeconds - raw) * 1000;
+                double rawDrift = Math.Abs(fieldSeconds - raw - sm.GetStreamAge()) * 1000; // songs play at pitch 1
                 if (rawDrift > _maxStreamDrift) _maxStreamDrift = rawDrift;
                 if (raw < 0.2 && rawDrift > _maxStreamDriftStart) _maxStreamDriftStart = rawDrift;
+                _maxStreamDriftAsRead = Math.Max(_maxStreamDriftAsRead, Math.Abs(fieldSeconds - raw) * 1000);
             }
             _lastRaw = raw;
         }
@@ -298,6 +327,11 @@ public sealed class AutoplayBot : Component
             rasterFrameBytes = _rasterBytes,
             workingSetMiB = Environment.WorkingSet / 1048576.0,
             managedHeapMiB = GC.GetTotalMemory(false) / 1048576.0,
+            managedCommittedMiB = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,
+            residentAnonMiB = Resident("RssAnon:"),
+            residentFileMiB = Resident("RssFile:"),
+            bytesAllocatedInRun = GC.GetTotalAllocatedBytes(true) - _runStartBytes,
+            collectionsInRun = GC.CollectionCount(0) - _runStartCollections,
             cHeapInUseMiB = native.CHeapInUseMiB,
             mainArenaMiB = native.MainArenaMiB,
             liveTextures = native.Textures,
@@ -310,6 +344,7 @@ public sealed class AutoplayBot : Component
             visualOffsetMs = m.visualOffsetMs,
             maxStreamDriftMs = _maxStreamDrift,
             maxStreamDriftFirst200Ms = _maxStreamDriftStart,
+            maxStreamDriftAsReadMs = _maxStreamDriftAsRead,
             success = m.if_success,
         };
         LastReport = r;

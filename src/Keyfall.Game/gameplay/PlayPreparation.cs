@@ -198,14 +198,17 @@ public sealed class PlayPreparation
             await Awaitable.NextFrame();
             string id = PlayServices.SelectedSong();
             m.nextsong = PlayServices.NextSong(id);
+            var covers = new List<Task>(3);
             foreach (var next in PlayServices.NextSongs(id, 3))
             {
                 PlayServices.Preload(next);
-                _ = WarmCover(next);
+                covers.Add(WarmCover(next));
                 await PlayServices.LoadChart(next);
                 var c = await PlayServices.LoadClip(next);
                 if (next == m.nextsong && c != null) PlayServices.SetNextClip(c);
             }
+            // the preload is over when its covers are too: the sweep that follows must find their downloads' leavings
+            await Task.WhenAll(covers);
         }
         catch (Exception e) { Log.Warn("play: preloading the next songs failed: " + e.Message); }
     }

@@ -75,16 +75,22 @@ public class PlaySceneFaultTests
     }
 
     [Fact]
-    public void The_next_songs_are_warmed_with_their_covers()
+    public void The_next_songs_are_warmed_with_their_covers_and_the_preload_settles_only_with_them()
     {
         var covers = new List<string>();
+        var slow = new TaskCompletionSource<Texture2D?>();
         using var h = new PlayHarness(Evenly(4, 400), 3, services: () =>
         {
             PlayServices.NextSongs = (_, n) => new[] { "N1", "N2", "N3" }.Take(n).ToList();
-            PlayServices.LoadCover = id => { covers.Add(id); return Task.FromResult<Texture2D?>(null); };
+            PlayServices.LoadCover = id => { covers.Add(id); return id == "N2" ? slow.Task : Task.FromResult<Texture2D?>(null); };
         });
         h.Step(10);
         Assert.Equal(new[] { "T1", "N1", "N2", "N3" }, covers.OrderBy(c => c == "T1" ? "" : c));
+        // the sweep before the run would miss a cover still downloading
+        Assert.False(h.M.PreloadSettled);
+        slow.SetResult(null);
+        h.Step(3);
+        Assert.True(h.M.PreloadSettled);
     }
 
     [Fact]
