@@ -36,6 +36,7 @@ public static class PlayBinding
             PlayServices.LoadCover = id => LoadCover(mc, id);
             PlayServices.AllSongs = () => mc.musicIdList;
             PlayServices.IdleReleases = () => mc.Releases;
+            PlayServices.CacheWritesDone = () => CacheWriter.Drain().IsCompleted;
             PlayServices.ReleaseClip = _ => { }; // idle clips are released by the catalogue
             PlayServices.SetNextClip = clip => gm.NextAudioClip = clip;
         }

@@ -194,7 +194,7 @@ public sealed class MainGameManager : Component
         if (_swept) return;
         if (spawning) { _swept = true; return; }
         // downloaded songs are written to the cache in the background, holding their bytes until written
-        if (!NextSongsPreloaded.IsCompleted || !Ready || !Content.CacheWriter.Drain().IsCompleted) return;
+        if (!NextSongsPreloaded.IsCompleted || !Ready || !PlayServices.CacheWritesDone()) return;
         _swept = true;
         EngineContext.Current.Host.SweepMemory?.Invoke("next songs preloaded");
     }

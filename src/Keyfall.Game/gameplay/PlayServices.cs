@@ -53,6 +53,7 @@ public static class PlayServices
         public Action<AudioClip> ReleaseClip = null!;
         public Func<IReadOnlyList<string>> AllSongs = null!;
         public Func<int> IdleReleases = null!;
+        public Func<bool> CacheWritesDone = null!;
         public string ResultsScene = "Settlement";
 
         public bool Bound;
@@ -111,6 +112,9 @@ public static class PlayServices
     public static Func<IReadOnlyList<string>> AllSongs { get => S.AllSongs; set => S.AllSongs = value; }
     /// <summary>How many times the catalogue's idle-song release has run (the bot's allocation figures tell its frames apart).</summary>
     public static Func<int> IdleReleases { get => S.IdleReleases; set => S.IdleReleases = value; }
+
+    /// <summary>Whether the background cache writes of downloaded songs (which hold their bytes) have all ended.</summary>
+    public static Func<bool> CacheWritesDone { get => S.CacheWritesDone; set => S.CacheWritesDone = value; }
     /// <summary>The results scene; until it is registered the end of a run is logged and the field waits.</summary>
     public static string ResultsScene { get => S.ResultsScene; set => S.ResultsScene = value; }
 
@@ -130,6 +134,7 @@ public static class PlayServices
         c.NextSong = _ => "";
         c.NextSongs = (_, _) => Array.Empty<string>();
         c.IdleReleases = () => 0;
+        c.CacheWritesDone = () => true;
         c.Preload = _ => { };
         c.IncrementPlayNum = _ => { };
         c.GetSongRecord = id => SecurePrefs.GetInt(id, -1);
