@@ -99,7 +99,7 @@ public sealed class WindowHost : IDisposable
             var host = new HostServices
             {
                 Renderer = _renderer, Text = _text, Textures = _textures, Platform = platform, Headless = false, Audio = Audio,
-                Memory = MemoryFigures, SweepMemory = sweep.Run,
+                Memory = MemoryFigures, SweepMemory = sweep.Run, TrimNative = CHeap.Trim,
             };
             string dataDir = options.DataDir ?? platform.DefaultDataPath;
             Directory.CreateDirectory(dataDir);

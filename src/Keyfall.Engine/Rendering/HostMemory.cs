@@ -18,4 +18,11 @@ public sealed partial class HostServices
     /// the moment for the log. Call it only where a frame's delay goes unseen; null for a host with nothing to free.
     /// </summary>
     public Action<string>? SweepMemory { get; init; }
+
+    /// <summary>
+    /// Hands the C heap's free pages back to the system without a collection (quick, allocates nothing): for the
+    /// once-a-minute idle release during play, since what play frees natively stays resident until the next sweep.
+    /// Null for a host without a C heap of its own.
+    /// </summary>
+    public Action? TrimNative { get; init; }
 }

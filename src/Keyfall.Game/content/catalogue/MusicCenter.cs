@@ -229,6 +229,9 @@ public sealed partial class MusicCenter
             clipLoader.Release(id);
             clipUseTimes.Remove(id);
         }
+        // what play frees natively (the released songs, texts and pictures let go) stays resident until the next
+        // scene change: handed back here, once a minute, without a collection
+        Keyfall.Engine.EngineContext.CurrentOrNull?.Host.TrimNative?.Invoke();
     }
 
     // Descriptor lookups used by the loading scenes.
